@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+
+namespace app;
+
+/// <summary>
+/// The main screen: restores a card for every occupied slot at start, credits the mining tick
+/// once a second, and every frame rounds the balance and shows balance, profile, date and counts.
+/// </summary>
+[ScreenController(1)]
+public class Mainscript : Controller
+{
+    private float daskm1earn;
+    private float daskm2earn;
+    private float daskm5earn;
+    private float daskm9earn;
+    public Label balance1;
+    public Label balance2;
+    public Label supply;
+    public Label fullname1;
+    public Label googleid1;
+    public Label googleid2;
+    public Label googleid3;
+    public Label wallet1;
+    public Label wallet2;
+    public Label daskm1pcs;
+    public Label daskm2pcs;
+    public Label daskm5pcs;
+    public Label daskm9pcs;
+    public Label totalpcs1;
+    public Label date1;
+    private double score;
+    public SceneObject daskm1miner;
+    public SceneObject daskm2miner;
+    public SceneObject daskm5miner;
+    public SceneObject daskm9miner;
+    private SceneObject?[] card;
+    public SceneObject Quit;
+    public Label rules;
+    public Label privacy;
+    public Label terms;
+    public Label textItem;
+
+    public Mainscript()
+    {
+        daskm1earn = Tiers.N1.Rate;
+        daskm2earn = Tiers.N2.Rate;
+        daskm5earn = Tiers.N5.Rate;
+        daskm9earn = Tiers.N9.Rate;
+        card = new SceneObject?[RecordKeys.SlotCount];
+    }
+
+    protected override void Begin()
+    {
+        LoadGame();
+        Repeat(nameof(EverySecond), 0, 1);
+    }
+
+    public void LoadGame()
+    {
+        score = Prefs.GetFloat("balbit");
+        score = NumberText.RoundBalance(score);
+        balance1.Text = NumberText.Of(score, Culture) + " QMX";
+        Destroy(card[1]);
+        var templates = new[] { daskm1miner, daskm2miner, daskm5miner, daskm9miner };
+        for (var t = 0; t < Tiers.All.Length; t++)
+        {
+            for (var k = 1; k <= RecordKeys.SlotCount; k++)
+            {
+                if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == Tiers.All[t].SlotCode)
+                    card[k - 1] = Instantiate(templates[t], new Vector3(-999, -999, -999), Quaternion.Identity);
+            }
+        }
+    }
+
+    protected override void EachFrame()
+    {
+        score = Prefs.GetFloat("balbit");
+        score = NumberText.RoundBalance(score);
+        Prefs.SetFloat("balbit", (float)score);
+        balance1.Text = NumberText.Of(Prefs.GetFloat("balbit"), Culture) + " QMX";
+        balance2.Text = NumberText.Of(Prefs.GetFloat("balbit"), Culture) + " QMX";
+        fullname1.Text = Prefs.GetString("name");
+        googleid1.Text = Prefs.GetString("email");
+        googleid2.Text = Prefs.GetString("email");
+        googleid3.Text = Prefs.GetString("email");
+        wallet1.Text = "..." + Prefs.GetString("wallet");
+        wallet2.Text = Prefs.GetString("wallet");
+        date1.Text = LocalNow.ToString("MMM d, yyyy H:mm", Culture);
+        daskm1pcs.Text = "N1 : " + NumberText.Of(Prefs.GetFloat("miner1"), Culture) + "x";
+        daskm2pcs.Text = "N2 : " + NumberText.Of(Prefs.GetFloat("miner2"), Culture) + "x";
+        daskm5pcs.Text = "N5 : " + NumberText.Of(Prefs.GetFloat("miner5"), Culture) + "x";
+        daskm9pcs.Text = "N9 : " + NumberText.Of(Prefs.GetFloat("miner9"), Culture) + "x";
+        var total = Prefs.GetFloat("miner1") + Prefs.GetFloat("miner2") + Prefs.GetFloat("miner5") + Prefs.GetFloat("miner9");
+        totalpcs1.Text = NumberText.Of(total, Culture) + "x";
+        for (var k = 1; k <= RecordKeys.SlotCount; k++)
+        {
+            if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == 0f)
+                Destroy(card[k - 1]);
+        }
+    }
+
+    private void EverySecond()
+    {
+        if (Prefs.GetFloat("call") == 1f)
+        {
+            LoadGame();
+            Prefs.SetFloat("call", 0f);
+        }
+        var rates = new[] { daskm1earn, daskm2earn, daskm5earn, daskm9earn };
+        for (var t = 0; t < Tiers.All.Length; t++)
+        {
+            for (var k = 1; k <= RecordKeys.SlotCount; k++)
+            {
+                if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == Tiers.All[t].SlotCode)
+                    Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") + rates[t]);
+            }
+        }
+    }
+}

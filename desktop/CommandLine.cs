@@ -1,0 +1,56 @@
+namespace Quillmoor.Desktop;
+
+/// <summary>The program's command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--text-host URL] [--mail-relay URL]\n" +
+        "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
+
+    public bool Headless { get; private set; }
+    public string? Script { get; private set; }
+    public string? Prefs { get; private set; }
+    public string? Font { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Frames { get; private set; } = 60;
+    /// <summary>Settings given on the command line, by setting name.</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value.");
+                return args[++i];
+            }
+            try
+            {
+                switch (args[i])
+                {
+                    case "--headless": c.Headless = true; break;
+                    case "--script": c.Script = Value(); break;
+                    case "--prefs": c.Prefs = Value(); break;
+                    case "--font": c.Font = Value(); break;
+                    case "--screenshot": c.Screenshot = Value(); break;
+                    case "--frames":
+                        if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
+                        c.Frames = n;
+                        break;
+                    case "--text-host": c.Settings["texthost"] = Value(); break;
+                    case "--mail-relay": c.Settings["mailrelay"] = Value(); break;
+                    default: throw new ArgumentException($"Unknown argument {args[i]}.");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Quillmoor.Platform.Layout;
+using Quillmoor.Platform.Logging;
+using Quillmoor.Platform.Services;
+using Quillmoor.Platform.Storage;
+
+namespace Quillmoor.Platform.Runtime;
+
+/// <summary>How a run of the app is set up by its host.</summary>
+public sealed class AppOptions
+{
+    public required string RecordFolder { get; init; }
+    public required string LayoutFolder { get; init; }
+    /// <summary>The controller classes the layout may place.</summary>
+    public required IReadOnlyList<Type> ControllerTypes { get; init; }
+    public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
+    public IRandomSource Random { get; init; } = new SystemRandom();
+    /// <summary>Makes the wall clock from the run's game time; the system clock by default.</summary>
+    public Func<Func<double>, IWallClock> WallClock { get; init; } = _ => new SystemWallClock();
+    /// <summary>Where the debug log is echoed as it is written; standard output unless the host says otherwise.</summary>
+    public TextWriter? LogEcho { get; init; } = Console.Out;
+    /// <summary>Services the controllers may ask for (the web client, the settings), by type.</summary>
+    public Dictionary<Type, object> Services { get; init; } = new();
+}
+
+/// <summary>
+/// One run of the app on one record: the lock on the record folder, the player's preferences,
+/// the debug log, the run-wide values and the laid-out screen. It ends with <see cref="Exit"/>,
+/// the normal exit that saves, or <see cref="Abandon"/>, which writes nothing more.
+/// </summary>
+public sealed class AppRun : IDisposable
+{
+    public const string LogFileName = "quillmoor.log";
+    private readonly RecordLock recordLock;
+    private bool ended;
+
+    private AppRun(AppOptions options, RecordLock recordLock)
+    {
+        Options = options;
+        this.recordLock = recordLock;
+        WallClock = options.WallClock(() => Screen?.Time ?? 0);
+        Log = new DebugLog(() => WallClock.Now, options.LogEcho);
+        Log.OpenFile(Path.Combine(options.RecordFolder, LogFileName));
+        Record = new RecordFile(options.RecordFolder);
+        var read = Record.Read();
+        if (read.Problem != null)
+        {
+            string where;
+            try { where = "it was moved to " + Path.GetFileName(Record.MoveAside(WallClock.Now)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { where = $"it could not be moved aside ({e.Message}) and is left as it is"; }
+            var notice = $"The saved game could not be read ({read.Problem}); {where}, and a new game starts.";
+            Notices.Add(notice);
+            Log.Write(notice);
+        }
+        Prefs = new Preferences(Record, read.Values, Log.Write);
+        RecordWasBad = read.Problem != null;
+    }
+
+    public AppOptions Options { get; }
+    public DebugLog Log { get; }
+    public RecordFile Record { get; }
+    public Preferences Prefs { get; }
+    public RunState State { get; } = new();
+    public IWallClock WallClock { get; }
+    public AppScreen? Screen { get; private set; }
+    /// <summary>Messages for the user about the start (a record that was moved aside).</summary>
+    public List<string> Notices { get; } = new();
+    public bool RecordWasBad { get; }
+    public bool QuitRequested { get; private set; }
+    public bool Ended => ended;
+
+    /// <summary>Opens the record folder for a run. Another app on the same record stops this one with a clear message.</summary>
+    public static AppRun Open(AppOptions options)
+    {
+        var taken = RecordLock.TryTake(options.RecordFolder, out var reason)
+            ?? throw new StartupException(reason!);
+        try { return new AppRun(options, taken); }
+        catch
+        {
+            taken.Dispose();
+            throw;
+        }
+    }
+
+    public T Service<T>() where T : class =>
+        Options.Services.TryGetValue(typeof(T), out var s) ? (T)s
+            : throw new InvalidOperationException($"The host provides no {typeof(T).Name}.");
+
+    /// <summary>Lays out the screen, constructs and binds the controllers and runs their start steps.</summary>
+    public AppScreen Start()
+    {
+        if (Screen != null) throw new InvalidOperationException("the screen is already laid out; use Reload");
+        return LayOut();
+    }
+
+    /// <summary>Lays the screen out again within this run: new controllers, the same record and run-wide values.</summary>
+    public AppScreen Reload()
+    {
+        Screen?.Close();
+        return LayOut();
+    }
+
+    private AppScreen LayOut()
+    {
+        BuiltLayout layout;
+        try { layout = LayoutLoader.LoadFolder(Options.LayoutFolder); }
+        catch (LayoutException e) { throw new StartupException(e.Message); }
+        var screen = new AppScreen(this, layout);
+        Screen = screen;
+        screen.Begin();
+        return screen;
+    }
+
+    public void Frame(double time, FrameInput input) => (Screen ?? throw new InvalidOperationException("not started")).Frame(time, input);
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The normal exit: saves the record and releases it.</summary>
+    public void Exit()
+    {
+        if (ended) return;
+        ended = true;
+        Screen?.Close();
+        Prefs.Save();
+        Log.Write("Quillmoor stopped.");
+        Release();
+    }
+
+    /// <summary>Ends the run as a crash would: nothing more is written.</summary>
+    public void Abandon()
+    {
+        if (ended) return;
+        ended = true;
+        Screen?.Close();
+        Release();
+    }
+
+    private void Release()
+    {
+        Log.Dispose();
+        recordLock.Dispose();
+    }
+
+    public void Dispose() => Abandon();
+}

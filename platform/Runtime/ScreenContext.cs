@@ -1,0 +1,33 @@
+using System.Globalization;
+using Quillmoor.Platform.Services;
+using Quillmoor.Platform.Storage;
+using Quillmoor.Platform.Timing;
+
+namespace Quillmoor.Platform.Runtime;
+
+/// <summary>What the controllers of one laid-out screen share: the record, the scene, time, routines and services.</summary>
+internal sealed class ScreenContext
+{
+    public required AppRun Run_ { get; init; }
+    public required Scene.Scene Scene { get; init; }
+    public required Scheduler Scheduler { get; init; }
+    public required Routines Routines { get; init; }
+    public Preferences Prefs => Run_.Prefs;
+    public CultureInfo Culture => Run_.Options.Culture;
+    public IWallClock WallClock => Run_.WallClock;
+    public IRandomSource Random => Run_.Options.Random;
+    public RunState Run => Run_.State;
+    public float FrameTime { get; set; }
+    public bool BackKeyDown { get; set; }
+
+    public void Log(string line) => Run_.Log.Write(line);
+    public void RequestQuit() => Run_.RequestQuit();
+    public T Service<T>() where T : class => Run_.Service<T>();
+
+    /// <summary>Runs a controller's code; an exception is logged, never allowed to stop the app.</summary>
+    public void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log($"{what} failed: {e.GetType().Name}: {e.Message}"); }
+    }
+}

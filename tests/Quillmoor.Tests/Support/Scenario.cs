@@ -1,0 +1,50 @@
+using Quillmoor.Desktop.Headless;
+
+namespace Quillmoor.Tests.Support;
+
+/// <summary>Runs scenario text through the headless runner and keeps what it printed.</summary>
+public sealed class ScenarioResult
+{
+    public required int ExitCode { get; init; }
+    public required string Output { get; init; }
+    public override string ToString() => $"exit {ExitCode}\n{Output}";
+}
+
+public static class Scenario
+{
+    /// <summary>Runs a script in a fresh record folder (or the given one) and gives its exit code and output.</summary>
+    public static ScenarioResult Run(string script, string? prefsFolder = null, IReadOnlyDictionary<string, string>? settings = null)
+    {
+        var output = new StringWriter();
+        using var runner = new ScenarioRunner(prefsFolder, output, settings);
+        var code = runner.RunText(script);
+        return new ScenarioResult { ExitCode = code, Output = output.ToString() };
+    }
+
+    /// <summary>Runs a script that must hold throughout; fails the test with the runner's report otherwise.</summary>
+    public static ScenarioResult Passes(string script, string? prefsFolder = null, IReadOnlyDictionary<string, string>? settings = null)
+    {
+        var result = Run(script, prefsFolder, settings);
+        Xunit.Assert.True(result.ExitCode == 0, result.ToString());
+        return result;
+    }
+}
+
+/// <summary>A temporary folder removed when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quillmoor-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
