@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quillmoor.Platform.Runtime;
@@ -31,6 +32,7 @@ public sealed class ScenarioRunner : IDisposable
     private long baseIndex;
     private bool backNext;
     private int logSeen;
+    private volatile bool interrupted;
 
     public ScenarioRunner(string? prefsFolder, TextWriter output, IReadOnlyDictionary<string, string>? settings = null)
     {
@@ -62,8 +64,14 @@ public sealed class ScenarioRunner : IDisposable
             return 2;
         }
         using var runner = new ScenarioRunner(prefs, output, settings);
+        // SIGINT and SIGTERM end the scenario through the app's normal exit, which saves the record.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runner.Interrupt(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runner.Interrupt(); });
         return runner.RunText(text);
     }
+
+    /// <summary>Asks the runner to stop at the next frame with a normal exit of the app.</summary>
+    public void Interrupt() => interrupted = true;
 
     /// <summary>Runs a whole script and prints the closing line. Gives the exit status.</summary>
     public int RunText(string text)
@@ -81,7 +89,19 @@ public sealed class ScenarioRunner : IDisposable
         }
         try
         {
-            foreach (var l in lines) Execute(l);
+            foreach (var l in lines)
+            {
+                Execute(l);
+                if (interrupted) break;
+            }
+            if (interrupted)
+            {
+                run?.Exit();
+                EndRun();
+                output.WriteLine("scenario: interrupted; the app made its normal exit");
+                output.WriteLine($"scenario: {Expectations} expectations, {Failed} failed");
+                return 2;
+            }
         }
         catch (ScenarioError e)
         {
@@ -216,13 +236,13 @@ public sealed class ScenarioRunner : IDisposable
             case "frame":
                 var count = 1;
                 if (l.Count == 2) ScenarioScript.TryInt(l[1].Value, out count);
-                for (var i = 0; i < count && run != null; i++) Frame(l);
+                for (var i = 0; i < count && run != null && !interrupted; i++) Frame(l);
                 break;
             case "wait":
                 ScenarioScript.TrySeconds(l[1].Value, out var secs);
                 var until = Time + secs;
                 Running(l);
-                while (run != null && Time < until - 1e-9) Frame(l);
+                while (run != null && !interrupted && Time < until - 1e-9) Frame(l);
                 break;
             case "settle": Settle(l); break;
             case "press": Press(l); break;
@@ -308,6 +328,7 @@ public sealed class ScenarioRunner : IDisposable
     private void Frame(ScenarioLine l)
     {
         Running(l);
+        if (interrupted) return;
         frameIndex++;
         var input = new FrameInput { BackKeyDown = backNext };
         backNext = false;

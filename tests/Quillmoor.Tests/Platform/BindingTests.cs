@@ -1,0 +1,82 @@
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+using Quillmoor.Tests.Support;
+
+namespace Quillmoor.Tests.Platform;
+
+[ScreenController(1)]
+public class ProbeController : Controller
+{
+    public Label caption;
+    public SceneObject panel;
+    public bool flag;
+    public int pressed;
+    public void Poke() => pressed++;
+    private void NotAButtonOperation() { }
+}
+
+public class BindingTests
+{
+    private const string Good = """
+        "objects": [
+          { "name": "Root", "kind": "layer", "controllers": ["ProbeController"], "children": [
+            { "name": "Panel", "kind": "panel", "bind": ["ProbeController.panel"] },
+            { "name": "Caption", "kind": "label", "text": "hello", "bind": ["ProbeController.caption"] },
+            { "name": "Go", "kind": "button", "calls": "ProbeController.Poke" }
+          ] }
+        ]
+        """;
+
+    private static AppRun Open(TempFolder dir, string body)
+    {
+        File.WriteAllText(dir.File("00.json"), "{ \"screen\": { \"width\": 100, \"height\": 100 }, " + body + " }");
+        return AppRun.Open(new AppOptions
+        {
+            RecordFolder = Path.Combine(dir.Path, "record"),
+            LayoutFolder = dir.Path,
+            ControllerTypes = [typeof(ProbeController)],
+            LogEcho = null,
+        });
+    }
+
+    [Fact]
+    public void Fields_and_values_are_bound_and_buttons_call_their_operation()
+    {
+        using var dir = new TempFolder();
+        using var run = Open(dir, Good + ", \"bind\": { \"ProbeController.flag\": true }");
+        var screen = run.Start();
+        var probe = (ProbeController)screen.Controllers["ProbeController"];
+        Assert.Equal("hello", probe.caption.Text);
+        Assert.True(probe.flag);
+        Assert.Same(probe.caption, screen.Bound["ProbeController.caption"]);
+        screen.Press(screen.Operations["ProbeController.Poke"]);
+        Assert.Equal(1, probe.pressed);
+    }
+
+    [Theory]
+    [InlineData("\"objects\": [ { \"name\": \"Root\", \"kind\": \"layer\", \"controllers\": [\"ProbeController\"] } ]", "ProbeController.caption (Label) is not bound")]
+    [InlineData("\"objects\": [ { \"name\": \"Root\", \"kind\": \"layer\", \"controllers\": [\"Nobody\"] } ]", "controller Nobody")]
+    [InlineData("\"objects\": [ { \"name\": \"Root\", \"kind\": \"layer\", \"controllers\": [\"ProbeController\"], \"children\": [ { \"name\": \"C\", \"kind\": \"label\", \"bind\": [\"ProbeController.captoin\"] } ] } ]", "has no field captoin")]
+    [InlineData("\"objects\": [ { \"name\": \"Root\", \"kind\": \"layer\", \"controllers\": [\"ProbeController\"], \"children\": [ { \"name\": \"P\", \"kind\": \"panel\", \"bind\": [\"ProbeController.caption\"] } ] } ]", "ProbeController.caption is a Label field, but the object P is a panel")]
+    [InlineData("\"objects\": [ { \"name\": \"Root\", \"kind\": \"layer\", \"controllers\": [\"ProbeController\"], \"children\": [ { \"name\": \"B\", \"kind\": \"button\", \"calls\": \"ProbeController.NotAButtonOperation\" } ] } ]", "has no public operation NotAButtonOperation")]
+    [InlineData("\"objects\": [ { \"name\": \"Root\", \"kind\": \"layer\", \"controllers\": [\"ProbeController\"], \"children\": [ { \"name\": \"B\", \"kind\": \"button\", \"calls\": \"Ghost.Poke\" } ] } ]", "calls Ghost.Poke")]
+    public void A_fault_in_the_bindings_stops_the_start_naming_both_sides(string body, string mentioned)
+    {
+        using var dir = new TempFolder();
+        using var run = Open(dir, body);
+        var e = Assert.Throws<StartupException>(() => run.Start());
+        Assert.Contains(mentioned, e.Message);
+    }
+
+    [Fact]
+    public void The_real_layout_binds_every_field_of_every_controller()
+    {
+        using var dir = new TempFolder();
+        using var run = AppRun.Open(Desktop.AppSetup.Options(dir.Path, System.Globalization.CultureInfo.GetCultureInfo("en-US"),
+            new Quillmoor.Platform.Services.SystemRandom(1), _ => new Quillmoor.Platform.Services.SystemWallClock(), null,
+            new Dictionary<string, string>()));
+        var screen = run.Start();
+        Assert.Contains("Mainscript", screen.Controllers.Keys);
+        Assert.All(screen.Bound.Values, o => Assert.False(o.Destroyed));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Runtime.InteropServices;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Storage;
+using Quillmoor.Tests.Support;
+
+namespace Quillmoor.Tests.Platform;
+
+/// <summary>The record across starts: bad files, failed saves, a second app, signals.</summary>
+public class RecordLifecycleTests
+{
+    [Theory]
+    [InlineData("garbage", "\u0001\u0002 not json at all")]
+    [InlineData("empty", "")]
+    [InlineData("cut off", "{\"format\":\"quillmoor-record\",\"version\":1,\"keys\":{\"balbit\":{\"kind\":\"float\",\"bi")]
+    public void A_bad_record_is_moved_aside_and_the_app_starts_empty(string what, string content)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(RecordFile.FileName), content);
+        var result = Scenario.Passes("""
+            start
+            expect missing balbit
+            expect cards 0
+            frame
+            expect label Mainscript.balance1 "0 QMX"
+            """, dir.Path);
+        var aside = Directory.GetFiles(dir.Path, "record.corrupt-*.json");
+        Assert.True(aside.Length == 1, what);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        var log = File.ReadAllText(dir.File(AppRun.LogFileName));
+        Assert.Contains("The saved game could not be read", log);
+        Assert.Contains(Path.GetFileName(aside[0]), log);
+        Assert.Equal(0, result.ExitCode);
+    }
+
+    [Fact]
+    public void A_failed_save_at_exit_is_logged_and_the_old_record_stays_whole()
+    {
+        using var dir = new TempFolder();
+        new RecordFile(dir.Path).Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(5f), ["zan1"] = PrefValue.Of(1.4f) });
+        var before = File.ReadAllBytes(dir.File(RecordFile.FileName));
+        Directory.CreateDirectory(dir.File($".record.{Environment.ProcessId}.tmp"));
+        Scenario.Passes("""
+            start
+            wait 2
+            stop
+            expect log "Quillmoor stopped."
+            expect saved float balbit 5
+            """, dir.Path);
+        Assert.Equal(before, File.ReadAllBytes(dir.File(RecordFile.FileName)));
+        Assert.Contains("Save failed", File.ReadAllText(dir.File(AppRun.LogFileName)));
+    }
+
+    [Fact]
+    public void A_second_app_on_the_same_record_stops_at_once_and_leaves_the_record_alone()
+    {
+        using var dir = new TempFolder();
+        new RecordFile(dir.Path).Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(7f) });
+        var before = File.ReadAllBytes(dir.File(RecordFile.FileName));
+        using var first = RecordLock.TryTake(dir.Path, out _);
+        Assert.NotNull(first);
+        File.WriteAllText(dir.File("s.scn"), "start\nwait 5\nstop\n");
+        var (code, output) = AppProcess.Finish(AppProcess.Start("--headless", "--script", dir.File("s.scn"), "--prefs", dir.Path), TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains("Another Quillmoor is already running", output);
+        Assert.Equal(before, File.ReadAllBytes(dir.File(RecordFile.FileName)));
+    }
+
+    [Fact]
+    public void SIGTERM_ends_the_app_normally_and_saves_unsaved_credits()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("s.scn"), "pref float zan1 1.4\nstart\nwait 100000000\n");
+        var p = AppProcess.Start("--headless", "--script", dir.File("s.scn"), "--prefs", dir.Path);
+        // Wait until the app runs: the lock file names its process.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !File.Exists(dir.File(RecordLock.FileName))) Thread.Sleep(50);
+        Thread.Sleep(1000);
+        Assert.Equal(0, kill(p.Id, 15));
+        var (code, output) = AppProcess.Finish(p, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains("normal exit", output);
+        var saved = new RecordFile(dir.Path).Read();
+        Assert.Null(saved.Problem);
+        Assert.True(saved.Values["balbit"].Float > 0, output);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}
