@@ -48,7 +48,10 @@ public static class MailRelay
         }
         catch (BadHttpRequestException e)
         {
-            return Refuse(e.StatusCode, "unreadable request body");
+            // Kestrel's own limit on a body sent in chunks, or a body cut off or sent too slowly.
+            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? Refuse(e.StatusCode, $"form larger than {MaxBodyBytes} bytes")
+                : Refuse(e.StatusCode, "unreadable request body");
         }
 
         if (body is null)

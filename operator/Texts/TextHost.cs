@@ -2,7 +2,7 @@ namespace Quillmoor.Operator.Texts;
 
 /// <summary>
 /// Serves the five texts that the app fetches at every start. Each URL path is bound to one fixed
-/// file below the content folder; no part of a request ever becomes part of a file path, so no
+/// file below the content folder, matched exactly; no part of a request ever becomes part of a file path, so no
 /// request can reach another file. Every other path falls through to the 404 of the router.
 /// </summary>
 public static class TextHost
@@ -23,8 +23,11 @@ public static class TextHost
     {
         foreach (var (urlPath, file) in Texts)
         {
-            endpoints.MapGet(urlPath, (OperatorPaths paths, ILoggerFactory loggers, CancellationToken cancel) =>
-                ServeAsync(Path.Combine([paths.ContentFolder, .. file]), urlPath, loggers, cancel));
+            endpoints.MapGet(urlPath, (HttpContext context, OperatorPaths paths, ILoggerFactory loggers, CancellationToken cancel) =>
+                // The router also matches other letter cases and a trailing slash; only the exact path is served.
+                context.Request.Path.Value == urlPath
+                    ? ServeAsync(Path.Combine([paths.ContentFolder, .. file]), urlPath, loggers, cancel)
+                    : Task.FromResult(Results.NotFound()));
         }
     }
 
