@@ -67,12 +67,19 @@ public sealed class RequestStore
     }
 
     /// <summary>
-    /// Stores a form unless one with the same dedup key is stored already. The unique index decides,
-    /// so two copies arriving at the same moment still give one row.
+    /// Stores a form unless one with the same dedup key is stored already. The look-up and the
+    /// insert run in one write transaction, so two copies arriving at the same moment still give
+    /// one row; the unique index backs this up.
     /// </summary>
     public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt)
     {
         using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        if (form.DedupKey is { } key && FindByKey(connection, key) is { } existing)
+        {
+            return new StoreOutcome(existing, IsDuplicate: true);
+        }
+
         using var insert = connection.CreateCommand();
         insert.CommandText = """
             INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at)
@@ -88,15 +95,19 @@ public sealed class RequestStore
         insert.Parameters.AddWithValue("$coins", form.Coins);
         insert.Parameters.AddWithValue("$address", form.Address);
         insert.Parameters.AddWithValue("$miner", form.Miner);
-        if (insert.ExecuteScalar() is long id)
-        {
-            return new StoreOutcome(id, IsDuplicate: false);
-        }
+        var outcome = insert.ExecuteScalar() is long id
+            ? new StoreOutcome(id, IsDuplicate: false)
+            : new StoreOutcome(FindByKey(connection, form.DedupKey!)!.Value, IsDuplicate: true);
+        transaction.Commit();
+        return outcome;
+    }
 
-        using var existing = connection.CreateCommand();
-        existing.CommandText = "SELECT id FROM requests WHERE dedup_key = $key;";
-        existing.Parameters.AddWithValue("$key", form.DedupKey);
-        return new StoreOutcome((long)existing.ExecuteScalar()!, IsDuplicate: true);
+    private static long? FindByKey(SqliteConnection connection, string key)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM requests WHERE dedup_key = $key;";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as long?;
     }
 
     /// <summary>Pending requests whose next attempt is due at <paramref name="now"/>, oldest first.</summary>
