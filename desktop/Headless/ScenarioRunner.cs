@@ -269,9 +269,9 @@ public sealed class ScenarioRunner : IDisposable
         baseTime = 0;
         var clockStart = startTime ?? DateTime.Now;
         var random = seed is { } s ? new SystemRandom(s) : new SystemRandom();
-        var options = AppSetup.Options(folder, culture, random, t => new SimulatedWallClock(clockStart, t), Console.Error, settings);
         try
         {
+            var options = AppSetup.Options(folder, culture, random, t => new SimulatedWallClock(clockStart, t), Console.Error, settings);
             run = AppRun.Open(options);
             logSeen = 0;
             run.Start();
