@@ -37,7 +37,7 @@ public static class AppSettings
             builder.AddInMemoryCollection(given.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)));
         IConfiguration config;
         try { config = builder.Build(); }
-        catch (Exception e) when (e is FormatException or InvalidDataException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException)
         {
             throw new StartupException($"The settings file {file} is not valid JSON: {e.InnerException?.Message ?? e.Message}");
         }
