@@ -292,9 +292,9 @@ public sealed class ScenarioRunner : IDisposable
         baseTime = 0;
         var clockStart = startTime ?? DateTime.Now;
         var numbers = random ?? (seed is { } s ? new SystemRandom(s) : new SystemRandom());
-        var options = AppSetup.Options(folder, culture, numbers, t => new SimulatedWallClock(clockStart, t), Console.Error, settings);
         try
         {
+            var options = AppSetup.Options(folder, culture, numbers, t => new SimulatedWallClock(clockStart, t), Console.Error, settings);
             run = AppRun.Open(options);
             logSeen = 0;
             run.Start();
