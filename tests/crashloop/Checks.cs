@@ -18,6 +18,10 @@ public sealed class Checks
     private readonly HashSet<string> everBooked = new(StringComparer.Ordinal);
 
     public int OutboxHighWater { get; private set; }
+    /// <summary>What the saved records booked over the whole loop, as the balance model matched them.</summary>
+    public int TopUps { get; private set; }
+    public int Withdrawals { get; private set; }
+    public int Rentals { get; private set; }
 
     /// <summary>Checks the record after one run against the one before it; gives the faults found.</summary>
     public List<string> After(Snapshot before, Snapshot? after, string? problem, Plan plan, TimeSpan lived, IReadOnlyDictionary<string, string> accepted)
@@ -110,7 +114,7 @@ public sealed class Checks
         return refs;
     }
 
-    private static void CheckBalance(Snapshot before, Snapshot after, Plan plan, double creditBound, int withdrawals, int relayOnly, List<string> faults)
+    private void CheckBalance(Snapshot before, Snapshot after, Plan plan, double creditBound, int withdrawals, int relayOnly, List<string> faults)
     {
         var delta = (double)after.Balance - before.Balance;
         var rest = delta + 10.0 * withdrawals;
@@ -119,7 +123,13 @@ public sealed class Checks
         {
             if (p.Withdrawals != withdrawals || !p.Rentals.SequenceEqual(rentals)) continue;
             var credit = rest - 20.0 * p.TopUps;
-            if (credit >= -Slack && credit <= creditBound + Slack) return;
+            if (credit >= -Slack && credit <= creditBound + Slack)
+            {
+                TopUps += p.TopUps;
+                Withdrawals += withdrawals;
+                Rentals += rentals.Sum();
+                return;
+            }
         }
         faults.Add($"balance {before.Balance:R} -> {after.Balance:R} with {withdrawals} new withdrawals ({relayOnly} of them accepted by the relay and no longer waiting) and rentals [{string.Join(",", rentals)}] "
             + $"matches no saved prefix of the run (planned at most {plan.Whole.TopUps} top-ups, {plan.Whole.Withdrawals} withdrawals, "

@@ -61,7 +61,9 @@ public sealed class Loop
     private readonly int maxDelay;
     private readonly Checks checks = new();
     private readonly Stopwatch clock = new();
-    private int runs, normalEnds, startupKills, acceptKills, leftoverTemps, unreadableLines;
+    private int runs, normalEnds, startupKills, acceptKills, leftoverTemps, unreadableLines, relayProblemsSeen;
+    private string lastKill = "";
+    private Relay? relay;
 
     public Loop(string app, string folder, int seed, int maxDelay)
     {
@@ -75,7 +77,6 @@ public sealed class Loop
 
     public int Seed { get; }
     public int Kills { get; private set; }
-    private Relay? relay;
 
     public int Run(int kills)
     {
@@ -109,9 +110,6 @@ public sealed class Loop
         try { File.Delete(script); } catch (IOException) { }
         return faults;
     }
-
-    private int relayProblemsSeen;
-    private string lastKill = "";
 
     /// <summary>Runs the program once; gives its exit code when it ended by itself, null when it was killed.</summary>
     private int? RunOnce(out string output, out TimeSpan lived)
@@ -211,6 +209,7 @@ public sealed class Loop
         var accepted = relay?.Accepted().Count ?? 0;
         return $"seed {Seed}: {runs} runs ({Kills} killed: {startupKills} during the start, {acceptKills} as the relay accepted a form, the rest at random; {normalEnds} ran to the end) in {clock.Elapsed.TotalSeconds:0} s; "
             + $"relay: {relay?.Received} requests, {relay?.Failed} failed on purpose, {accepted} withdrawals accepted; "
+            + $"booked and saved: {checks.TopUps} top-ups, {checks.Withdrawals} withdrawals, {checks.Rentals} rentals; "
             + $"outbox held up to {checks.OutboxHighWater} forms; most leftover temporary files {leftoverTemps}";
     }
 }
