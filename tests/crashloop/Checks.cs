@@ -116,6 +116,11 @@ public sealed class Checks
 
     private void CheckBalance(Snapshot before, Snapshot after, Plan plan, double creditBound, int withdrawals, int relayOnly, List<string> faults)
     {
+        if (creditBound + 2 * Slack >= 10)
+        {
+            faults.Add($"the run lasted so long that its tick credits (up to {creditBound:0.###}) could hide a withdrawal");
+            return;
+        }
         var delta = (double)after.Balance - before.Balance;
         var rest = delta + 10.0 * withdrawals;
         var rentals = Enumerable.Range(0, 4).Select(t => after.Slots.Count(x => x == t) - before.Slots.Count(x => x == t)).ToArray();
