@@ -47,7 +47,9 @@ public class Withdrawscript : Controller
 
     protected override void EachFrame()
     {
-        daskcoin = int.TryParse(amount.Text, AmountStyle, CultureInfo.InvariantCulture, out var value) ? value : 0;
+        // The parser also takes trailing NUL characters, which are neither white space nor digits.
+        var text = amount.Text;
+        daskcoin = !text.Contains('\0') && int.TryParse(text, AmountStyle, CultureInfo.InvariantCulture, out var value) ? value : 0;
     }
 
     public void WithdrawalPayment()
@@ -123,8 +125,9 @@ public class Withdrawscript : Controller
     }
 
     /// <summary>
-    /// Sends the outbox oldest first, one request at a time. An accepted form leaves the outbox and the
-    /// record is saved; after a failure the next attempt waits 5 s, doubling up to 5 minutes.
+    /// Sends the outbox oldest first, one request at a time, each after a save that makes it durable.
+    /// An accepted form leaves the outbox and the record is saved; after a failure (of the request or
+    /// of the save) the next attempt waits 5 s, doubling up to 5 minutes.
     /// </summary>
     private IEnumerator<object?> SendOutbox()
     {
@@ -135,6 +138,14 @@ public class Withdrawscript : Controller
             for (var forms = Outbox.Read(Prefs, Log); forms.Count > 0; forms = Outbox.Read(Prefs, Log))
             {
                 var form = forms[0];
+                // A form goes out only once the record holds it: a crash or a full disk must never leave
+                // the relay with a withdrawal that the record has not booked.
+                if (!Prefs.Save())
+                {
+                    yield return Wait.Seconds(pause);
+                    pause = Math.Min(pause * 2, LongestPause);
+                    continue;
+                }
                 var request = PostToRelay(form);
                 yield return request;
                 if (LogReply(request))
@@ -177,11 +188,15 @@ public class Withdrawscript : Controller
     private WebRequest PostToRelay(Form form) =>
         Service<WebClient>().PostForm(Service<RemoteSites>()["mailrelay"].With("/mailulx/mail.php"), form);
 
-    /// <summary>Logs the relay's reply; true when it is exactly "0", the relay's word for accepted.</summary>
+    /// <summary>
+    /// Logs the relay's reply; true when it is exactly "0", the relay's word for accepted. A failed
+    /// transfer adds a line that says what went wrong (no answer in time, a broken-off or oversized answer).
+    /// </summary>
     private bool LogReply(WebRequest request)
     {
         var reply = request.Body;
         Log(reply == "0" ? "Email sent successfully." : "Error, " + reply);
+        if (reply != "0" && request.Error.Length > 0) Log(request.Error);
         return reply == "0";
     }
 

@@ -42,6 +42,7 @@ public sealed class AppRun : IDisposable
         Log = new DebugLog(() => WallClock.Now, options.LogEcho);
         Log.OpenFile(Path.Combine(options.RecordFolder, LogFileName));
         Record = new RecordFile(options.RecordFolder);
+        Record.RemoveLeftovers();
         var read = Record.Read();
         if (read.Problem != null)
         {

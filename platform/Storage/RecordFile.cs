@@ -50,6 +50,20 @@ public sealed class RecordFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files of saves that a crash cut short; without this each crash could leave
+    /// one more behind. Only for the holder of the record's lock, so that no save of another app is under way.
+    /// </summary>
+    public void RemoveLeftovers()
+    {
+        if (!Directory.Exists(Folder)) return;
+        foreach (var f in Directory.EnumerateFiles(Folder, ".record.*.tmp"))
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Moves an unreadable record aside under a time-stamped name and gives that name.</summary>
     public string MoveAside(DateTime now)
     {

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quillmoor.Tests.Faults;
+
+/// <summary>
+/// A misbehaving HTTP server on 127.0.0.1, on a plain socket: it reads each request's head and then
+/// never answers, breaks off its answer in the middle of the body, or answers with 10 MB.
+/// </summary>
+public sealed class FaultyServer : IDisposable
+{
+    public enum Fault { NeverAnswers, ClosesMidBody, TenMegabytes }
+
+    public const int Huge = 10 * 1024 * 1024;
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentBag<TcpClient> clients = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly Fault fault;
+    private int requests;
+
+    public FaultyServer(Fault fault)
+    {
+        this.fault = fault;
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(Loop);
+    }
+
+    public int Port { get; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    /// <summary>Requests whose head arrived.</summary>
+    public int Requests => Volatile.Read(ref requests);
+
+    private async Task Loop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { return; }
+            clients.Add(client);
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var head = new List<byte>();
+            var one = new byte[1];
+            while (!EndsWithBlankLine(head))
+            {
+                if (await stream.ReadAsync(one, stop.Token) == 0) return;
+                head.Add(one[0]);
+            }
+            Interlocked.Increment(ref requests);
+            // Reads a form body too, so that closing the connection later is a clean close, not a reset.
+            var length = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")
+                .Select(l => l.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                .Select(h => int.Parse(h[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+            for (var read = 0; read < length; read++)
+                if (await stream.ReadAsync(one, stop.Token) == 0) return;
+            switch (fault)
+            {
+                case Fault.NeverAnswers:
+                    // Holds the connection open until the client gives up or the test ends.
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    break;
+                case Fault.ClosesMidBody:
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 5000\r\n\r\n0 and then some"), stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                    client.Client.Shutdown(SocketShutdown.Both);
+                    client.Close();
+                    break;
+                case Fault.TenMegabytes:
+                    // No length given: the body runs until the connection closes.
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n"), stop.Token);
+                    var block = Encoding.ASCII.GetBytes(new string('0', 64 * 1024));
+                    for (var sent = 0; sent < Huge; sent += block.Length) await stream.WriteAsync(block, stop.Token);
+                    client.Close();
+                    break;
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The client went away (it stopped reading an answer that was too long) or the test ended.
+        }
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        foreach (var c in clients) c.Dispose();
+    }
+}

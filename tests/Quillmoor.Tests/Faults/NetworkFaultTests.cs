@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Quillmoor.Platform.Storage;
+using Quillmoor.Tests.Support;
+using static Quillmoor.Tests.Faults.FaultyServer;
+
+namespace Quillmoor.Tests.Faults;
+
+/// <summary>
+/// A text host and mail relay that misbehave: the screen goes on running its frames and its mining
+/// tick while the requests hang, the log says what went wrong, and the booked withdrawal is kept.
+/// </summary>
+public class NetworkFaultTests
+{
+    private static readonly string[] TextPaths =
+        ["/quillmoor/supply.txt", "/quillmoor/info.txt", "/quillmoor/rules.txt", "/quillmoor/privacy/privacy.txt", "/quillmoor/terms/terms.txt"];
+    private static readonly string[] TextLabels = ["Mainscript.supply", "Mainscript.textItem", "Mainscript.rules", "Mainscript.privacy", "Mainscript.terms"];
+    private const float N9Rate = 0.00045f;
+    /// <summary>The never-answering server is given up after this; the app's own limit is 30 s.</summary>
+    private static readonly TimeSpan ShortLimit = TimeSpan.FromSeconds(3);
+
+    [Theory]
+    [InlineData(Fault.NeverAnswers, "no complete answer within 3 s")]
+    [InlineData(Fault.ClosesMidBody, "the answer was broken off: ")]
+    [InlineData(Fault.TenMegabytes, "the answer is larger than 1048576 bytes and was not read")]
+    public void The_screen_runs_on_the_log_says_what_happened_and_the_withdrawal_is_kept(Fault fault, string reason)
+    {
+        using var server = new FaultyServer(fault);
+        using var dir = new TempFolder();
+        using var app = new LiveApp(dir.Path, server.BaseUrl, server.BaseUrl, fault == Fault.NeverAnswers ? ShortLimit : null);
+        app.Run.Prefs.SetFloat("balbit", 10);
+        app.Start();
+        var laidOut = TextLabels.Select(f => app.Label(f).Text).ToList();
+        app.Frame(("Withdrawscript.amount", "10"));
+        app.Press("Withdrawscript.WithdrawalPayment");
+        app.Press("Purchasescript.RentMinerN9");
+        Assert.Equal("Withdraw has been successfull, Fee Node: 4 QMX.", app.Label("Withdrawscript.error").Text);
+        // The five texts and the withdrawal are on their way.
+        Assert.Equal(6, app.InFlight);
+
+        if (fault == Fault.NeverAnswers)
+        {
+            // Five seconds of frames, each credited by the tick, while nothing has come back.
+            while (app.Time < 5) app.Frame();
+            Assert.Equal(6, app.InFlight);
+            Assert.Equal(300, app.Frames);
+            AssertCredited(app);
+        }
+
+        var post = $"POST {server.BaseUrl}/mailulx/mail.php failed: ";
+        var watch = Stopwatch.StartNew();
+        while ((!Done(app.Log(), server.BaseUrl, post) || app.Time < 5) && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            app.Frame();
+            Thread.Sleep(1);
+        }
+        var log = app.Log();
+        foreach (var path in TextPaths)
+            Assert.Contains(log, l => l.StartsWith($"GET {server.BaseUrl}{path} failed: {reason}", StringComparison.Ordinal));
+        Assert.Contains("Error, ", log);
+        Assert.Contains(log, l => l.StartsWith(post + reason, StringComparison.Ordinal));
+        Assert.DoesNotContain("Email sent successfully.", log);
+        Assert.Empty(app.Failures());
+        Assert.Equal(laidOut, TextLabels.Select(f => app.Label(f).Text));
+        AssertCredited(app);
+
+        // Nothing is lost: the deduction and the form are in the record on disk, and the form waits.
+        var saved = new RecordFile(dir.Path).Read();
+        Assert.Null(saved.Problem);
+        Assert.Equal(0f, saved.Values["balbit"].Float);
+        Assert.Contains("\"coins\":\"10 QMX\"", saved.Values["outbox"].Text);
+        Assert.Equal("1 withdrawal waiting to be sent", app.Label("Withdrawscript.waiting").Text);
+    }
+
+    private static bool Done(List<string> log, string baseUrl, string post) =>
+        log.Any(l => l.StartsWith(post, StringComparison.Ordinal))
+        && TextPaths.All(p => log.Any(l => l.StartsWith($"GET {baseUrl}{p} failed: ", StringComparison.Ordinal)));
+
+    /// <summary>The N9 slot rented after the first tick has been credited once by every later tick.</summary>
+    private static void AssertCredited(LiveApp app)
+    {
+        var ticks = Math.Floor(app.Time);
+        Assert.True(ticks >= 5, $"only {app.Frames} frames ran");
+        Assert.Equal(ticks * N9Rate, app.Run.Prefs.GetFloat("balbit"), 6);
+    }
+}

@@ -1,0 +1,100 @@
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Storage;
+using Quillmoor.Tests.Network;
+using Quillmoor.Tests.Support;
+
+namespace Quillmoor.Tests.Faults;
+
+/// <summary>Saves that fail (a full disk) or are cut short (a crash) never leave the relay and the record disagreeing.</summary>
+public class SaveFailureTests
+{
+    /// <summary>
+    /// Makes every save of this process fail, as on a full disk: a folder stands where the save
+    /// writes its temporary file. Removing it gives the disk room again.
+    /// </summary>
+    private sealed class FullDisk(string folder) : IDisposable
+    {
+        private readonly string blocker = Directory.CreateDirectory(Path.Combine(folder, $".record.{Environment.ProcessId}.tmp")).FullName;
+
+        public void Dispose()
+        {
+            if (Directory.Exists(blocker)) Directory.Delete(blocker);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_withdrawal_whose_booking_cannot_be_saved_is_not_sent_until_a_save_holds_it(bool crashWhileFull)
+    {
+        using var relay = LoopbackServer.Replies(Reply.Text("0"));
+        using var app = new AppSession();
+        app.Run($"""
+            setting texthost http://127.0.0.1:{LoopbackServer.ClosedPort()}
+            setting mailrelay {relay.BaseUrl}
+            pref float balbit 100
+            start
+            frame
+            """);
+        var full = new FullDisk(app.Folder);
+        app.Run("""
+            type Withdrawscript.amount "10"
+            frame
+            press Withdrawscript.WithdrawalPayment
+            expect label Withdrawscript.error "Withdraw has been successfull, Fee Node: 4 QMX."
+            expect pref float balbit 90
+            expect saved float balbit 100
+            settle
+            wait 12
+            settle
+            expect saved float balbit 100
+            """);
+        Assert.Empty(relay.Requests);
+        Assert.Contains(app.LogLines(), l => l.StartsWith("Save failed, will retry at the next save: ", StringComparison.Ordinal));
+        if (crashWhileFull)
+        {
+            // The booking dies with the process, and so does its request: neither reached anyone.
+            app.Run("crash");
+            full.Dispose();
+            app.Run("""
+                start
+                settle
+                wait 30
+                settle
+                expect saved float balbit 100
+                expect missing outbox
+                expect label Withdrawscript.waiting ""
+                """);
+            Assert.Empty(relay.Requests);
+            return;
+        }
+        full.Dispose();
+        app.Run("""
+            wait 30
+            settle
+            expect logcount "Email sent successfully." 1
+            expect saved float balbit 90
+            expect label Withdrawscript.waiting ""
+            """);
+        Assert.Single(relay.Requests);
+        Assert.Empty(app.SavedOutbox());
+    }
+
+    [Fact]
+    public void Temporary_files_of_saves_cut_short_by_a_crash_are_removed_at_the_next_start()
+    {
+        using var dir = new TempFolder();
+        var record = new RecordFile(dir.Path);
+        record.Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(42f) });
+        var leftovers = new[] { ".record.4242.tmp", ".record.77.tmp" }.Select(dir.File).ToList();
+        foreach (var f in leftovers) File.WriteAllText(f, "{\"format\":\"quillmoor-rec");
+        var other = dir.File("notes.tmp");
+        File.WriteAllText(other, "not ours");
+        var closed = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}";
+        using var app = new LiveApp(dir.Path, closed, closed);
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(other));
+        Assert.False(app.Run.RecordWasBad);
+        Assert.Equal(42f, app.Run.Prefs.GetFloat("balbit"));
+    }
+}
