@@ -1,0 +1,342 @@
+using System.Numerics;
+using Quillmoor.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>What a region of the drawn screen does under the pointer.</summary>
+public enum HitKind { Button, Input, Block, Scroll }
+
+/// <summary>A region of the last drawn frame, in window units, in drawing order.</summary>
+public readonly record struct Hit(SceneObject Obj, Rectangle Rect, HitKind Kind, bool Horizontal = false);
+
+/// <summary>Where an input box's text was drawn, for placing the caret from a click.</summary>
+public readonly record struct InputGeometry(TextBlock Block, float OriginX, float Dpi);
+
+/// <summary>The state of the interaction that drawing shows: hover, press, focus, caret and scroll offsets.</summary>
+public sealed class UiState
+{
+    public Button? Hovered { get; set; }
+    public Button? Pressed { get; set; }
+    public InputBox? Focused { get; set; }
+    public TextEditor? Editor { get; set; }
+    public bool CaretOn { get; set; } = true;
+    /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
+    public Dictionary<SceneObject, float> Scroll { get; } = new();
+}
+
+/// <summary>
+/// Draws whatever the scene holds, by object kind and style: panels and groups (fill, radius,
+/// border), labels (alignment, wrapping, clipping, scrolling), buttons (hover and pressed fills),
+/// input boxes (caret, placeholder) and card racks (the cards in creation order in a grid).
+/// Later siblings draw over earlier ones, children over their parent. Each frame it also records
+/// the regions the pointer can reach.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly TextPainter text;
+    private readonly UiState ui;
+    private readonly Dictionary<Label, string> seen = new();
+    private readonly Dictionary<InputBox, object> placeholderKeys = new();
+    private readonly HashSet<SceneObject> claimed = new();
+    private Rectangle clip;
+    private float dpi = 1;
+
+    public SceneRenderer(TextPainter text, UiState ui)
+    {
+        this.text = text;
+        this.ui = ui;
+    }
+
+    public List<Hit> Hits { get; } = new();
+    public Dictionary<InputBox, InputGeometry> Inputs { get; } = new();
+    /// <summary>The logical screen's place in the window as last drawn.</summary>
+    public Xform Screen { get; private set; } = new(0, 0, 1);
+    public Rectangle ScreenRect { get; private set; }
+
+    /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
+    public void CollectText(Scene scene)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (o is not Label l) continue;
+            if (!seen.TryGetValue(l, out var last) || (!ReferenceEquals(last, l.Text) && last != l.Text))
+            {
+                text.Glyphs.Want(l.Text, l.Style.Bold);
+                if (l is InputBox) text.Glyphs.Want(l.Style.Placeholder, l.Style.Bold);
+                seen[l] = l.Text;
+            }
+        }
+        if (seen.Count > scene.Objects.Count * 2 + 64)
+            foreach (var dead in seen.Keys.Where(l => l.Destroyed).ToList()) seen.Remove(dead);
+    }
+
+    public void Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
+    {
+        dpi = dpiScale;
+        text.Dpi = dpi;
+        Hits.Clear();
+        Inputs.Clear();
+        Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
+        ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
+        Raylib.ClearBackground(Shade(Col(background), 0.55f));
+        clip = ScreenRect;
+        SetClip(clip);
+        Raylib.DrawRectangleRec(ScreenRect, Col(background));
+
+        claimed.Clear();
+        foreach (var o in scene.Objects)
+            if (o is CardRack rack)
+                foreach (var c in rack.Cards()) claimed.Add(c);
+        foreach (var root in scene.Roots)
+            DrawNode(root, Screen, inCard: false);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawNode(SceneObject o, Xform t, bool inCard)
+    {
+        if (!o.Shown || o.Destroyed || o.IsTemplate) return;
+        if (o.Source != null && o.Parent == null && !inCard && claimed.Contains(o)) return;
+        var sr = o.ScreenRect;
+        var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
+        var st = o.Style;
+        switch (o)
+        {
+            case Button b:
+                DrawButton(b, rect, t);
+                break;
+            case InputBox box:
+                DrawInput(box, rect, t);
+                break;
+            case Label l:
+                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
+                DrawLabel(l, l.Text, st, rect, t, Col(st.TextColor));
+                break;
+            case CardRack rack:
+                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
+                if (st.Fill != 0) AddHit(o, rect, HitKind.Block);
+                DrawRack(rack, t);
+                break;
+            default:
+                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
+                if (o.Kind == "panel" || st.Fill != 0) AddHit(o, rect, HitKind.Block);
+                break;
+        }
+        foreach (var c in o.Children)
+            DrawNode(c, t, inCard);
+    }
+
+    private void AddHit(SceneObject o, Rectangle rect, HitKind kind, bool horizontal = false)
+    {
+        var r = Rects.Intersect(rect, clip);
+        if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
+    }
+
+    private void DrawButton(Button b, Rectangle rect, Xform t)
+    {
+        var st = b.Style;
+        var fill = st.Fill;
+        if (ui.Pressed == b && ui.Hovered == b) fill = st.PressedFill != 0 ? st.PressedFill : Darken(st.Fill);
+        else if (ui.Hovered == b && ui.Pressed == null) fill = st.HoverFill != 0 ? st.HoverFill : Lighten(st.Fill);
+        DrawBox(rect, fill, st.Radius * t.S, st.Border);
+        DrawLabel(b, b.Text, st with { Wrap = st.Wrap }, rect, t, Col(st.TextColor));
+        AddHit(b, rect, HitKind.Button);
+    }
+
+    private void DrawLabel(SceneObject owner, string content, Style st, Rectangle rect, Xform t, Color color, bool ellipsis = true)
+    {
+        if (content.Length == 0) return;
+        var inner = Rects.Inset(rect, st.Padding * t.S);
+        if (inner.Width <= 0 || inner.Height <= 0) return;
+        var em = st.FontSize * t.S * dpi;
+        var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
+        var overY = block.Height > inner.Height * dpi + 0.5f;
+        var overX = block.Width > inner.Width * dpi + 0.5f;
+        float scrollX = 0, scrollY = 0;
+        if (overY)
+        {
+            scrollY = ClampScroll(owner, (block.Height - inner.Height * dpi) / dpi / t.S) * t.S * dpi;
+            AddHit(owner, inner, HitKind.Scroll);
+        }
+        else if (overX && !st.Wrap)
+        {
+            scrollX = ClampScroll(owner, (block.Width - inner.Width * dpi) / dpi / t.S) * t.S * dpi;
+            AddHit(owner, inner, HitKind.Scroll, horizontal: true);
+        }
+        var placement = new TextPlacement(st.Align, st.VAlign, scrollX, scrollY, ellipsis && overX && !st.Wrap && scrollX < 0.5f);
+        if (overX || overY)
+        {
+            var outer = clip;
+            SetClip(Rects.Intersect(inner, outer));
+            text.Draw(block, inner, placement, color);
+            SetClip(outer);
+        }
+        else text.Draw(block, inner, placement, color);
+        if (overY) DrawScrollBar(inner, block.Height / dpi, scrollY / dpi, color);
+    }
+
+    private float ClampScroll(SceneObject owner, float max)
+    {
+        var v = ui.Scroll.TryGetValue(owner, out var s) ? Math.Clamp(s, 0, Math.Max(0, max)) : 0;
+        ui.Scroll[owner] = v;
+        return v;
+    }
+
+    private static void DrawScrollBar(Rectangle box, float contentH, float scrolled, Color color)
+    {
+        var thumbH = Math.Max(box.Height * box.Height / contentH, Math.Min(24, box.Height));
+        var y = box.Y + (box.Height - thumbH) * (scrolled / Math.Max(1, contentH - box.Height));
+        var w = Math.Max(3, box.Width * 0.008f);
+        Raylib.DrawRectangleRounded(new Rectangle(box.X + box.Width - w, y, w, thumbH), 1, 4, color with { A = (byte)(color.A * 0.35f) });
+    }
+
+    private void DrawInput(InputBox box, Rectangle rect, Xform t)
+    {
+        var st = box.Style;
+        var focused = ui.Focused == box;
+        DrawBox(rect, st.Fill, st.Radius * t.S, 0);
+        var borderColour = focused ? 0xF5B942FFu : st.Border;
+        if (borderColour != 0)
+        {
+            var thick = Math.Max(1f / dpi, MathF.Round((focused ? 2 : 1) * t.S * dpi) / dpi);
+            var radius = st.Radius * t.S;
+            var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
+            Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, 0, thick, Col(borderColour));
+        }
+        AddHit(box, rect, HitKind.Input);
+        var pad = st.Padding * t.S;
+        var inner = new Rectangle(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
+        if (inner.Width <= 0) return;
+        var em = st.FontSize * t.S * dpi;
+        var empty = box.Text.Length == 0;
+        if (empty && st.Placeholder.Length > 0)
+        {
+            if (!placeholderKeys.TryGetValue(box, out var key)) placeholderKeys[box] = key = new object();
+            var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
+            var c = Col(st.TextColor);
+            text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+        }
+        var block = text.Layout(box, box.Text, st.Bold, em, 0);
+        var caretX = focused && ui.Editor != null ? block.CaretX(ui.Editor.Caret) : block.Width;
+        // Keep the caret in view: scroll the text left when it runs past the box.
+        var innerW = inner.Width * dpi;
+        var scroll = ui.Scroll.TryGetValue(box, out var s) ? s * t.S * dpi : 0;
+        if (caretX - scroll > innerW - 2) scroll = caretX - innerW + 2;
+        if (caretX - scroll < 0) scroll = caretX;
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, block.Width - innerW + 2));
+        ui.Scroll[box] = scroll / dpi / t.S;
+        Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
+        if (!empty)
+        {
+            var outer = clip;
+            var overflow = block.Width > innerW;
+            if (overflow) SetClip(Rects.Intersect(inner, outer));
+            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, false), Col(st.TextColor));
+            if (overflow) SetClip(outer);
+        }
+        if (focused && ui.CaretOn)
+        {
+            var lineH = block.LineHeight;
+            var x = MathF.Round(inner.X * dpi + caretX - scroll);
+            var top = MathF.Round(inner.Y * dpi + (inner.Height * dpi - lineH) / 2);
+            var w = Math.Max(1, MathF.Round(1.5f * t.S * dpi));
+            Raylib.DrawRectangleRec(new Rectangle(x / dpi, top / dpi, w / dpi, lineH / dpi), Col(st.TextColor));
+        }
+    }
+
+    private void DrawRack(CardRack rack, Xform t)
+    {
+        var cards = rack.Cards().Where(c => c.Shown).ToList();
+        if (cards.Count == 0) return;
+        var r = rack.ScreenRect;
+        var pad = rack.Style.Padding;
+        float ix = r.X + pad, iy = r.Y + pad, iw = r.Width - 2 * pad, ih = r.Height - 2 * pad;
+        var cw = cards.Max(c => c.Size.X);
+        var ch = cards.Max(c => c.Size.Y);
+        if (cw <= 0 || ch <= 0 || iw <= 0 || ih <= 0) return;
+        var cols = Math.Max(1, rack.Columns);
+        var gap = rack.Gap;
+        var rows = (cards.Count + cols - 1) / cols;
+        var cellW = (iw - gap * (cols - 1)) / cols;
+        var k = Math.Min(1, cellW / cw);
+        var needH = rows * ch * k + (rows - 1) * gap;
+        if (needH > ih)
+        {
+            // Shrink the cards a little to fit them all; beyond that the rack scrolls.
+            var fit = (ih - gap * (rows - 1)) / (rows * ch);
+            if (fit >= 0.72f * k)
+            {
+                k = fit;
+                needH = ih;
+            }
+        }
+        var innerRect = Rects.Snap(t.Map(ix, iy, iw, ih), dpi);
+        var scrolls = needH > ih + 0.5f;
+        var scroll = scrolls ? ClampScroll(rack, needH - ih) : 0;
+        var outer = clip;
+        if (scrolls)
+        {
+            clip = Rects.Intersect(innerRect, outer);
+            SetClip(clip);
+            AddHit(rack, innerRect, HitKind.Scroll);
+        }
+        var cellH = ch * k;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            var col = i % cols;
+            var row = i / cols;
+            var x = ix + col * (cellW + gap) + (cellW - card.Size.X * k) / 2;
+            var y = iy + row * (cellH + gap) - scroll;
+            if (y + cellH < iy || y > iy + ih) continue;
+            var cr = card.ScreenRect;
+            DrawNode(card, t.Then(cr.X, cr.Y, x, y, k), inCard: true);
+        }
+        if (scrolls)
+        {
+            clip = outer;
+            SetClip(outer);
+            DrawScrollBar(innerRect, needH * t.S, scroll * t.S, new Color(232, 236, 244, 255));
+        }
+    }
+
+    private void DrawBox(Rectangle r, uint fill, float radius, uint border)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height)) : 0;
+        if (fill != 0)
+        {
+            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 0, Col(fill));
+            else Raylib.DrawRectangleRec(r, Col(fill));
+        }
+        if (border != 0)
+        {
+            var thick = 1f / dpi * Math.Max(1, MathF.Round(dpi * Screen.S));
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(r, thick / 2), roundness, 0, thick, Col(border));
+            else Raylib.DrawRectangleLinesEx(r, thick, Col(border));
+        }
+    }
+
+    private void SetClip(Rectangle r)
+    {
+        clip = r;
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var w = (int)MathF.Ceiling(r.X + r.Width) - x;
+        var h = (int)MathF.Ceiling(r.Y + r.Height) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    public static Color Col(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+
+    private static Color Shade(Color c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), (byte)255);
+
+    private static uint Lighten(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0xFFFFFF00, 0.1f);
+    private static uint Darken(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0x00000000, 0.15f);
+
+    private static uint Mix(uint a, uint toward, float k)
+    {
+        uint Channel(int shift) => (uint)Math.Round(((a >> shift) & 0xFF) * (1 - k) + ((toward >> shift) & 0xFF) * k);
+        return Channel(24) << 24 | Channel(16) << 16 | Channel(8) << 8 | (a & 0xFF);
+    }
+}
