@@ -70,17 +70,38 @@ public sealed unsafe class SizedFont
         }
         else
         {
-            var codepoints = Face.Wanted.Order().ToArray();
-            fixed (byte* data = Face.File.Data)
-            fixed (int* cps = codepoints)
-            fixed (byte* type = ".ttf\0"u8)
-                Font = Raylib.LoadFontFromMemory((sbyte*)type, data, Face.File.Data.Length, Pixels, cps, codepoints.Length);
-            Builtin = Font.GlyphCount == 0 || Font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+            var wanted = Face.Wanted.Order().ToList();
+            // Raylib sizes the glyph atlas from an estimate and, when the glyphs do not fit, leaves
+            // the last ones without a place. Loading again with some filler glyphs makes it larger.
+            for (var attempt = 0; ; attempt++)
+            {
+                var codepoints = wanted.Concat(Enumerable.Repeat(wanted.Count > 0 ? wanted[^1] : 'W', attempt == 0 ? 0 : 8 << attempt)).ToArray();
+                fixed (byte* data = Face.File.Data)
+                fixed (int* cps = codepoints)
+                fixed (byte* type = ".ttf\0"u8)
+                    Font = Raylib.LoadFontFromMemory((sbyte*)type, data, Face.File.Data.Length, Pixels, cps, codepoints.Length);
+                Builtin = Font.GlyphCount == 0 || Font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+                if (Builtin || AllPlaced() || attempt == 4) break;
+                Raylib.UnloadFont(Font);
+            }
             if (!Builtin) Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
         }
         index.Clear();
         for (var i = 0; i < Font.GlyphCount; i++)
             index.TryAdd(Font.Glyphs[i].Value, i);
+    }
+
+    private bool AllPlaced()
+    {
+        var tex = Font.Texture;
+        for (var i = 0; i < Font.GlyphCount; i++)
+        {
+            var r = Font.Recs[i];
+            var placed = float.IsFinite(r.X) && float.IsFinite(r.Y) && r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0
+                && r.X + r.Width <= tex.Width && r.Y + r.Height <= tex.Height;
+            if (!placed || (r.Width == 0 && Font.Glyphs[i].Image.Width > 0)) return false;
+        }
+        return true;
     }
 
     internal void Unload()
