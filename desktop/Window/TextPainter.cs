@@ -113,6 +113,7 @@ public sealed unsafe class TextPainter
             var limit = boxX + boxW;
             var cut = p.Ellipsis && x0 + line.Width > limit + 0.5f;
             if (cut) limit -= ellipsis.Advance;
+            var end = x0;
             for (var i = line.Start; i < line.Start + line.Count; i++)
             {
                 var pg = b.Glyphs[i];
@@ -120,8 +121,10 @@ public sealed unsafe class TextPainter
                 if (gx + pg.Glyph.Advance < boxX) continue;
                 if (cut ? gx + pg.Glyph.Advance > limit : gx > limit) break;
                 DrawGlyph(pg.Glyph, gx, y, b.LineHeight, color);
+                if (pg.Codepoint != ' ') end = gx + pg.Glyph.Advance;
             }
-            if (cut && ellipsis.Font != null) DrawGlyph(ellipsis, MathF.Round(limit), y, b.LineHeight, color);
+            // The ellipsis follows the last character that fits, so the cut shows.
+            if (cut) DrawGlyph(ellipsis, MathF.Round(end), y, b.LineHeight, color);
         }
     }
 
