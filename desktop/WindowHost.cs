@@ -80,13 +80,15 @@ public static class WindowHost
             using var glyphs = new GlyphCache(choice);
             var text = new TextPainter(glyphs);
             var ui = new UiState();
-            var renderer = new SceneRenderer(text, ui);
+            using var renderer = new SceneRenderer(text, ui);
             var router = new InputRouter(ui);
             var banner = new NoticeBanner(run.Notices);
             var logView = new LogView(run.Log);
             var clock = new MonotonicClock();
             var screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
             var next = clock.Seconds;
+            var presented = double.NegativeInfinity;
+            var overlayWasOpen = false;
 
             for (long frame = 1; ; frame++)
             {
@@ -106,10 +108,22 @@ public static class WindowHost
                 text.BeginFrame(frame);
                 renderer.CollectText(screen.Scene);
                 var dpi = Math.Max(1f, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+                var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginDrawing();
-                renderer.Draw(screen.Scene, screen.Layout.Background, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi);
-                banner.Draw(text, renderer.Screen);
-                logView.Draw(text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), renderer.Screen.S);
+                var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
+                // Nothing new on screen: the window keeps showing the last frame, and the frame costs
+                // no drawing. It is shown again now and then all the same, in case the window was covered.
+                var now = clock.Seconds;
+                var present = changed || banner.Showing || logView.Open || overlayWasOpen || now - presented > 0.25
+                    || frame == 1 || (screenshot != null && frame >= options.Frames);
+                overlayWasOpen = banner.Showing || logView.Open;
+                if (present)
+                {
+                    renderer.Present(ww, wh);
+                    banner.Draw(text, renderer.Screen);
+                    logView.Draw(text, ww, wh, renderer.Screen.S);
+                    presented = now;
+                }
                 Rlgl.DrawRenderBatchActive();
                 if (frame == 1)
                 {
@@ -120,7 +134,7 @@ public static class WindowHost
                     return SaveScreenshot(screenshot, run) ? 0 : 1;
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.
-                Raylib.SwapScreenBuffer();
+                if (present) Raylib.SwapScreenBuffer();
                 next = Math.Max(next + FrameSeconds, clock.Seconds - FrameSeconds);
                 var wait = next - clock.Seconds;
                 if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));

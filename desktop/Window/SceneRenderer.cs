@@ -29,11 +29,26 @@ public sealed class UiState
 /// Draws whatever the scene holds, by object kind and style: panels and groups (fill, radius,
 /// border), labels (alignment, wrapping, clipping, scrolling), buttons (hover and pressed fills),
 /// input boxes (caret, placeholder) and card racks (the cards in creation order in a grid).
-/// Later siblings draw over earlier ones, children over their parent. Each frame it also records
-/// the regions the pointer can reach.
+/// Later siblings draw over earlier ones, children over their parent.
+/// Each frame walks the scene twice: a planning walk records the regions the pointer can reach
+/// and what each object looks like, and finds what changed since the last frame; the painting
+/// walk then draws, into a texture that keeps the screen, only the part that changed (all of it
+/// after a resize or a font reload), so that a moving ticker costs its own strip and an
+/// unchanged screen costs nothing to paint.
 /// </summary>
-public sealed class SceneRenderer
+public sealed class SceneRenderer : IDisposable
 {
+    private readonly record struct Look(Rectangle Rect, Style Style, string? Text, int State);
+
+    private Dictionary<SceneObject, Look> looks = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<SceneObject, Look> lastLooks = new(ReferenceEqualityComparer.Instance);
+    private Rectangle dirty;
+    private bool anyDirty;
+    private bool painting;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private int paintedGeneration = -1;
+    private float clipScale = 1;
     private readonly TextPainter text;
     private readonly UiState ui;
     private readonly Dictionary<Label, string> seen = new();
@@ -71,26 +86,127 @@ public sealed class SceneRenderer
             foreach (var dead in seen.Keys.Where(l => l.Destroyed).ToList()) seen.Remove(dead);
     }
 
-    public void Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
+    /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
+    public bool Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
     {
+        var resized = dpiScale != dpi || !hasTarget || target.Texture.Width != (int)MathF.Round(windowW * dpiScale)
+            || target.Texture.Height != (int)MathF.Round(windowH * dpiScale);
         dpi = dpiScale;
         text.Dpi = dpi;
         Hits.Clear();
         Inputs.Clear();
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
         ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
-        Raylib.ClearBackground(Shade(Col(background), 0.55f));
-        clip = ScreenRect;
-        SetClip(clip);
-        Raylib.DrawRectangleRec(ScreenRect, Col(background));
-
         claimed.Clear();
         foreach (var o in scene.Objects)
             if (o is CardRack rack)
                 foreach (var c in rack.Cards()) claimed.Add(c);
+
+        // Planning: regions, looks and what changed.
+        painting = false;
+        anyDirty = false;
+        (looks, lastLooks) = (lastLooks, looks);
+        looks.Clear();
+        clip = ScreenRect;
         foreach (var root in scene.Roots)
             DrawNode(root, Screen, inCard: false);
-        Raylib.EndScissorMode();
+        foreach (var (o, look) in lastLooks)
+            if (!looks.ContainsKey(o)) MarkDirty(look.Rect);
+        var full = resized || paintedGeneration != text.Glyphs.Generation;
+
+        if (resized)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Round(windowW * dpi)), Math.Max(1, (int)MathF.Round(windowH * dpi)));
+            hasTarget = true;
+        }
+        if (full || anyDirty)
+        {
+            var region = full ? ScreenRect : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
+            region = Outward(region);
+            painting = true;
+            clipScale = dpi;
+            Raylib.BeginTextureMode(target);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(dpi, dpi, 1);
+            if (full) Raylib.ClearBackground(Shade(Col(background), 0.55f));
+            clip = region;
+            SetClip(clip);
+            Raylib.DrawRectangleRec(region, Col(background));
+            foreach (var root in scene.Roots)
+                DrawNode(root, Screen, inCard: false);
+            Raylib.EndScissorMode();
+            Rlgl.PopMatrix();
+            Raylib.EndTextureMode();
+            painting = false;
+            clipScale = 1;
+            paintedGeneration = text.Glyphs.Generation;
+        }
+        return full || anyDirty;
+    }
+
+    /// <summary>Copies the kept screen to the window as it is (no blending: it is opaque).</summary>
+    public void Present(float windowW, float windowH)
+    {
+        if (!hasTarget) return;
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(0, 0, windowW, windowH), Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
+    private void Track(SceneObject o, Rectangle rect, int state)
+    {
+        var look = new Look(rect, o.Style, (o as Label)?.Text, state);
+        looks[o] = look;
+        if (lastLooks.TryGetValue(o, out var last))
+        {
+            if (last.Rect.Equals(rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
+                && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
+                return;
+            MarkDirty(last.Rect);
+        }
+        MarkDirty(rect);
+    }
+
+    private void MarkDirty(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (!anyDirty)
+        {
+            dirty = r;
+            anyDirty = true;
+            return;
+        }
+        var x = Math.Min(dirty.X, r.X);
+        var y = Math.Min(dirty.Y, r.Y);
+        dirty = new Rectangle(x, y, Math.Max(dirty.X + dirty.Width, r.X + r.Width) - x, Math.Max(dirty.Y + dirty.Height, r.Y + r.Height) - y);
+    }
+
+    private int StateOf(SceneObject o)
+    {
+        var scroll = ui.Scroll.TryGetValue(o, out var s) ? s : 0;
+        return o switch
+        {
+            Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, scroll),
+            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, scroll),
+            _ => scroll.GetHashCode(),
+        };
+    }
+
+    private Rectangle Outward(Rectangle r)
+    {
+        var x = MathF.Floor(r.X * dpi) / dpi;
+        var y = MathF.Floor(r.Y * dpi) / dpi;
+        return new Rectangle(x, y, MathF.Ceiling((r.X + r.Width) * dpi) / dpi - x, MathF.Ceiling((r.Y + r.Height) * dpi) / dpi - y);
+    }
+
+    public void Dispose()
+    {
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
     }
 
     private void DrawNode(SceneObject o, Xform t, bool inCard)
@@ -100,6 +216,7 @@ public sealed class SceneRenderer
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
         var st = o.Style;
+        if (!painting) Track(o, Rects.Intersect(rect, clip), StateOf(o));
         switch (o)
         {
             case Button b:
@@ -128,6 +245,7 @@ public sealed class SceneRenderer
 
     private void AddHit(SceneObject o, Rectangle rect, HitKind kind, bool horizontal = false)
     {
+        if (painting) return;
         var r = Rects.Intersect(rect, clip);
         if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
     }
@@ -163,6 +281,7 @@ public sealed class SceneRenderer
             scrollX = ClampScroll(owner, (block.Width - inner.Width * dpi) / dpi / t.S) * t.S * dpi;
             AddHit(owner, inner, HitKind.Scroll, horizontal: true);
         }
+        if (!painting) return;
         var placement = new TextPlacement(st.Align, st.VAlign, scrollX, scrollY, ellipsis && overX && !st.Wrap && scrollX < 0.5f);
         if (overX || overY)
         {
@@ -196,7 +315,7 @@ public sealed class SceneRenderer
         var focused = ui.Focused == box;
         DrawBox(rect, st.Fill, st.Radius * t.S, 0);
         var borderColour = focused ? 0xF5B942FFu : st.Border;
-        if (borderColour != 0)
+        if (borderColour != 0 && painting)
         {
             var thick = Math.Max(1f / dpi, MathF.Round((focused ? 2 : 1) * t.S * dpi) / dpi);
             var radius = st.Radius * t.S;
@@ -209,7 +328,7 @@ public sealed class SceneRenderer
         if (inner.Width <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var empty = box.Text.Length == 0;
-        if (empty && st.Placeholder.Length > 0)
+        if (empty && st.Placeholder.Length > 0 && painting)
         {
             if (!placeholderKeys.TryGetValue(box, out var key)) placeholderKeys[box] = key = new object();
             var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
@@ -226,6 +345,7 @@ public sealed class SceneRenderer
         scroll = Math.Clamp(scroll, 0, Math.Max(0, block.Width - innerW + 2));
         ui.Scroll[box] = scroll / dpi / t.S;
         Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
+        if (!painting) return;
         if (!empty)
         {
             var outer = clip;
@@ -296,13 +416,13 @@ public sealed class SceneRenderer
         {
             clip = outer;
             SetClip(outer);
-            DrawScrollBar(innerRect, needH * t.S, scroll * t.S, new Color(232, 236, 244, 255));
+            if (painting) DrawScrollBar(innerRect, needH * t.S, scroll * t.S, new Color(232, 236, 244, 255));
         }
     }
 
     private void DrawBox(Rectangle r, uint fill, float radius, uint border)
     {
-        if (r.Width <= 0 || r.Height <= 0) return;
+        if (!painting || r.Width <= 0 || r.Height <= 0) return;
         var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height)) : 0;
         if (fill != 0)
         {
@@ -320,10 +440,12 @@ public sealed class SceneRenderer
     private void SetClip(Rectangle r)
     {
         clip = r;
-        var x = (int)MathF.Floor(r.X);
-        var y = (int)MathF.Floor(r.Y);
-        var w = (int)MathF.Ceiling(r.X + r.Width) - x;
-        var h = (int)MathF.Ceiling(r.Y + r.Height) - y;
+        if (!painting) return;
+        // Inside the kept texture the scissor is in its own (device) pixels.
+        var x = (int)MathF.Floor(r.X * clipScale);
+        var y = (int)MathF.Floor(r.Y * clipScale);
+        var w = (int)MathF.Ceiling((r.X + r.Width) * clipScale) - x;
+        var h = (int)MathF.Ceiling((r.Y + r.Height) * clipScale) - y;
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
