@@ -119,7 +119,7 @@ public static class WindowHost
                 overlayWasOpen = banner.Showing || logView.Open;
                 if (present)
                 {
-                    renderer.Present(ww, wh);
+                    renderer.Present();
                     banner.Draw(text, renderer.Screen);
                     logView.Draw(text, ww, wh, renderer.Screen.S);
                     presented = now;

@@ -38,7 +38,7 @@ public sealed class UiState
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly record struct Look(Rectangle Rect, Style Style, string? Text, int State);
+    private readonly record struct Look(Rectangle Rect, Rectangle Shown, Style Style, string? Text, int State);
 
     private Dictionary<SceneObject, Look> looks = new(ReferenceEqualityComparer.Instance);
     private Dictionary<SceneObject, Look> lastLooks = new(ReferenceEqualityComparer.Instance);
@@ -111,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var root in scene.Roots)
             DrawNode(root, Screen, inCard: false);
         foreach (var (o, look) in lastLooks)
-            if (!looks.ContainsKey(o)) MarkDirty(look.Rect);
+            if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
         var full = resized || paintedGeneration != text.Glyphs.Generation;
 
         if (resized)
@@ -145,30 +145,32 @@ public sealed class SceneRenderer : IDisposable
         return full || anyDirty;
     }
 
-    /// <summary>Copies the kept screen to the window as it is (no blending: it is opaque).</summary>
-    public void Present(float windowW, float windowH)
+    /// <summary>Copies the kept screen to the window as it is, pixel for pixel.</summary>
+    public void Present()
     {
         if (!hasTarget) return;
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(0, 0, windowW, windowH), Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.rlBindFramebuffer(NativeGl.ReadFramebuffer, target.Id);
+        NativeGl.rlBindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        NativeGl.rlBlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, 0, 0, target.Texture.Width, target.Texture.Height, NativeGl.ColorBufferBit);
+        NativeGl.rlBindFramebuffer(NativeGl.Framebuffer, 0);
     }
 
     /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
     private void Track(SceneObject o, Rectangle rect, int state)
     {
-        var look = new Look(rect, o.Style, (o as Label)?.Text, state);
+        // Compared by its whole rectangle (a label moving under a clip changes even where the
+        // visible part does not); painted where it shows.
+        var look = new Look(rect, Rects.Intersect(rect, clip), o.Style, (o as Label)?.Text, state);
         looks[o] = look;
         if (lastLooks.TryGetValue(o, out var last))
         {
             if (last.Rect.Equals(rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
                 && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
                 return;
-            MarkDirty(last.Rect);
+            MarkDirty(last.Shown);
         }
-        MarkDirty(rect);
+        MarkDirty(look.Shown);
     }
 
     private void MarkDirty(Rectangle r)
@@ -216,7 +218,14 @@ public sealed class SceneRenderer : IDisposable
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
         var st = o.Style;
-        if (!painting) Track(o, Rects.Intersect(rect, clip), StateOf(o));
+        if (!painting) Track(o, rect, StateOf(o));
+        // Painting a part of the screen: what lies outside it is left alone (its children may not be).
+        if (painting && !Overlaps(rect, clip))
+        {
+            foreach (var c in o.Children)
+                DrawNode(c, t, inCard);
+            return;
+        }
         switch (o)
         {
             case Button b:
@@ -437,6 +446,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width + 2 && b.X < a.X + a.Width + 2 && a.Y < b.Y + b.Height + 2 && b.Y < a.Y + a.Height + 2;
+
     private void SetClip(Rectangle r)
     {
         clip = r;
@@ -461,4 +473,19 @@ public sealed class SceneRenderer : IDisposable
         uint Channel(int shift) => (uint)Math.Round(((a >> shift) & 0xFF) * (1 - k) + ((toward >> shift) & 0xFF) * k);
         return Channel(24) << 24 | Channel(16) << 16 | Channel(8) << 8 | (a & 0xFF);
     }
+}
+
+/// <summary>Raylib's framebuffer copy, whose C# binding lacks its arguments.</summary>
+internal static class NativeGl
+{
+    public const uint Framebuffer = 0x8D40;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const int ColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void rlBindFramebuffer(uint target, uint framebuffer);
 }
