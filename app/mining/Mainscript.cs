@@ -9,7 +9,7 @@ namespace app;
 /// once a second, and every frame rounds the balance and shows balance, profile, date and counts.
 /// </summary>
 [ScreenController(1)]
-public class Mainscript : Controller
+public partial class Mainscript : Controller
 {
     private float daskm1earn;
     private float daskm2earn;
@@ -53,6 +53,11 @@ public class Mainscript : Controller
 
     protected override void Begin()
     {
+        StartRoutine(GetText());
+        StartRoutine(GetInfo());
+        StartRoutine(Rules());
+        StartRoutine(Privacy());
+        StartRoutine(Terms());
         LoadGame();
         Repeat(nameof(EverySecond), 0, 1);
     }

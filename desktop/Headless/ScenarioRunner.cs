@@ -33,10 +33,13 @@ public sealed class ScenarioRunner : IDisposable
     private bool backNext;
     private int logSeen;
     private volatile bool interrupted;
+    private readonly IRandomSource? random;
 
-    public ScenarioRunner(string? prefsFolder, TextWriter output, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="random">Random numbers for every run of the script instead of the seeded ones (for tests that need a draw to repeat).</param>
+    public ScenarioRunner(string? prefsFolder, TextWriter output, IReadOnlyDictionary<string, string>? settings = null, IRandomSource? random = null)
     {
         this.output = output;
+        this.random = random;
         this.settings = new Dictionary<string, string>(settings ?? new Dictionary<string, string>(), StringComparer.Ordinal);
         if (prefsFolder != null) folder = Path.GetFullPath(prefsFolder);
         else
@@ -288,10 +291,10 @@ public sealed class ScenarioRunner : IDisposable
         baseIndex = 0;
         baseTime = 0;
         var clockStart = startTime ?? DateTime.Now;
-        var random = seed is { } s ? new SystemRandom(s) : new SystemRandom();
-        var options = AppSetup.Options(folder, culture, random, t => new SimulatedWallClock(clockStart, t), Console.Error, settings);
+        var numbers = random ?? (seed is { } s ? new SystemRandom(s) : new SystemRandom());
         try
         {
+            var options = AppSetup.Options(folder, culture, numbers, t => new SimulatedWallClock(clockStart, t), Console.Error, settings);
             run = AppRun.Open(options);
             logSeen = 0;
             run.Start();

@@ -51,6 +51,7 @@ public sealed class AppScreen
     public IReadOnlyDictionary<string, Button> Operations { get; }
     public IReadOnlyDictionary<string, Controller> Controllers { get; }
     public double Time => Scheduler.Now;
+    private bool QuitRequested => ctx.Run_.QuitRequested;
 
     private List<(string, Controller)> Construct(IReadOnlyList<Type> types, BuiltLayout layout, List<string> problems)
     {
@@ -123,13 +124,27 @@ public sealed class AppScreen
         ctx.FrameTime = (float)Math.Max(0, time - lastFrame);
         lastFrame = time;
         ctx.BackKeyDown = input.BackKeyDown;
-        foreach (var (box, text) in input.TextEdits) box.Text = text;
-        foreach (var b in input.Presses) b.Press?.Invoke();
-        foreach (var (name, c) in ordered)
-            ctx.Guard(name + " per-frame step", c.EachFrame);
-        Scheduler.RunDue(time, e => ctx.Log($"Due work failed: {e.GetType().Name}: {e.Message}"));
-        ctx.BackKeyDown = false;
-        ctx.FrameTime = 0;
+        try
+        {
+            foreach (var (box, text) in input.TextEdits) box.Text = text;
+            // Quitting ends the app at once: nothing of the frame runs after the operation that asked for it.
+            foreach (var b in input.Presses)
+            {
+                b.Press?.Invoke();
+                if (QuitRequested) return;
+            }
+            foreach (var (name, c) in ordered)
+            {
+                ctx.Guard(name + " per-frame step", c.EachFrame);
+                if (QuitRequested) return;
+            }
+            Scheduler.RunDue(time, e => ctx.Log($"Due work failed: {e.GetType().Name}: {e.Message}"), () => QuitRequested);
+        }
+        finally
+        {
+            ctx.BackKeyDown = false;
+            ctx.FrameTime = 0;
+        }
     }
 
     /// <summary>Runs an operation between frames, as the host does for a press outside the frame.</summary>

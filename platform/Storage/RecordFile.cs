@@ -39,11 +39,12 @@ public sealed class RecordFile
         {
             return RecordReadResult.Bad($"cannot be read: {e.Message}");
         }
+        // Any fault of the content (bad JSON, a missing or mistyped property) makes the file unusable.
         try
         {
             return RecordReadResult.Ok(Parse(bytes));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return RecordReadResult.Bad($"cannot be parsed: {e.Message}");
         }

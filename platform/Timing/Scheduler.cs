@@ -28,13 +28,14 @@ public sealed class Scheduler
     public void SetTime(double now) => Now = now;
 
     /// <summary>Runs everything due at <paramref name="now"/>, in the order it fell due.</summary>
-    public void RunDue(double now, Action<Exception> onError)
+    public void RunDue(double now, Action<Exception> onError, Func<bool>? stop = null)
     {
         Now = now;
         while (finished.TryDequeue(out var done))
             At(now, done);
         while (queue.TryPeek(out _, out var key) && key.Due <= now + Tolerance)
         {
+            if (stop?.Invoke() == true) return;
             var action = queue.Dequeue();
             try { action(); }
             catch (Exception e) { onError(e); }

@@ -7,8 +7,8 @@ namespace Quillmoor.Tests.Platform;
 [ScreenController(1)]
 public class ProbeController : Controller
 {
-    public Label caption;
-    public SceneObject panel;
+    public Label caption = null!;
+    public SceneObject panel = null!;
     public bool flag;
     public int pressed;
     public void Poke() => pressed++;

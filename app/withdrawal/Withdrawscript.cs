@@ -1,0 +1,196 @@
+using System.Globalization;
+using Quillmoor.Platform.Net;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+using Quillmoor.Platform.Settings;
+using Quillmoor.Platform.Timing;
+using Form = System.Collections.Generic.IReadOnlyList<System.Collections.Generic.KeyValuePair<string, string>>;
+
+namespace app;
+
+/// <summary>
+/// The withdrawal panel: reads the typed amount every frame, tests it against the minimum and the
+/// balance, deducts it, writes the receipt and sends the withdrawal e-mail request to the mail relay.
+/// The form of every booked withdrawal waits in the outbox of the record until the relay accepts it.
+/// </summary>
+[ScreenController(3)]
+public class Withdrawscript : Controller
+{
+    private const NumberStyles AmountStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+    private const double FirstPause = 5;
+    private const double LongestPause = 300;
+
+    private int myInt;
+    private int lastNumber;
+    private int myInt2;
+    private int lastNumber2;
+    public Label error;
+    public Label amount;
+    public Label paymentA;
+    public Label paymentB;
+    public Label paymentC;
+    public SceneObject paymentD;
+    public SceneObject closeWD;
+    private int daskcoin;
+    /// <summary>How many booked withdrawals the relay has not accepted yet.</summary>
+    public Label waiting;
+    /// <summary>True while the outbox sender runs: a request in flight or a pause before the next attempt.</summary>
+    private bool sending;
+
+    /// <summary>Shows what still waits from earlier runs and resumes sending it.</summary>
+    protected override void Begin()
+    {
+        var left = Outbox.Read(Prefs, Log).Count;
+        ShowWaiting(left);
+        if (left > 0) StartRoutine(SendOutbox());
+    }
+
+    protected override void EachFrame()
+    {
+        daskcoin = int.TryParse(amount.Text, AmountStyle, CultureInfo.InvariantCulture, out var value) ? value : 0;
+    }
+
+    public void WithdrawalPayment()
+    {
+        if (daskcoin <= 9)
+        {
+            error.Text = "Failed, Minimum withdrawal is 10 QMX.";
+            return;
+        }
+        var balance = Prefs.GetFloat("balbit");
+        if (balance < (float)daskcoin)
+        {
+            error.Text = "Failed, insufficient QMX.";
+            return;
+        }
+        if (!(balance >= (float)daskcoin)) return;
+        NewRandomNumberA();
+        NewRandomNumberB();
+        Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") - (float)daskcoin);
+        StartRoutine(EmailEnumerator(booked: true));
+        error.Text = "Withdraw has been successfull, Fee Node: 4 QMX.";
+        paymentA.Text = "Submitted at " + LocalNow.ToString("MMM d, yyyy H:m", Culture);
+        paymentB.Text = amount.Text + " QMX will be sent to: " + Prefs.GetString("wallet");
+        paymentC.Text = "RFR" + Plain(myInt) + Plain(myInt2);
+        paymentD.Shown = true;
+        // Books the deduction and the form in the outbox together.
+        Prefs.Save();
+    }
+
+    public void PaymentOK()
+    {
+        paymentD.Shown = false;
+        closeWD.Shown = false;
+    }
+
+    /// <summary>Sends the e-mail request once with the values of this moment; nothing is tested, booked or kept.</summary>
+    public void SentEmailButton() => StartRoutine(EmailEnumerator(booked: false));
+
+    private void NewRandomNumberA()
+    {
+        myInt = RandomRange(100000000, 999999999);
+        if (myInt == lastNumber) myInt = RandomRange(100000000, 999999999);
+        lastNumber = myInt;
+    }
+
+    private void NewRandomNumberB()
+    {
+        myInt2 = RandomRange(100000000, 999999999);
+        if (myInt2 == lastNumber2) myInt2 = RandomRange(100000000, 999999999);
+        lastNumber2 = myInt2;
+    }
+
+    /// <summary>
+    /// The e-mail routine. Its first step builds the form from the values of this moment. A booked
+    /// withdrawal's form goes into the outbox; when no send of the outbox is under way, this routine
+    /// becomes the sender and posts at once, so with an empty outbox this is the form's first attempt.
+    /// Otherwise the form waits behind the others. The send button's form is posted once, not kept.
+    /// </summary>
+    private IEnumerator<object?> EmailEnumerator(bool booked)
+    {
+        var form = MailForm();
+        if (booked)
+        {
+            ShowWaiting(Outbox.Append(Prefs, form, Log));
+            if (sending) yield break;
+            using var sender = SendOutbox();
+            while (sender.MoveNext()) yield return sender.Current;
+            yield break;
+        }
+        var request = PostToRelay(form);
+        yield return request;
+        LogReply(request);
+    }
+
+    /// <summary>
+    /// Sends the outbox oldest first, one request at a time. An accepted form leaves the outbox and the
+    /// record is saved; after a failure the next attempt waits 5 s, doubling up to 5 minutes.
+    /// </summary>
+    private IEnumerator<object?> SendOutbox()
+    {
+        sending = true;
+        try
+        {
+            var pause = FirstPause;
+            for (var forms = Outbox.Read(Prefs, Log); forms.Count > 0; forms = Outbox.Read(Prefs, Log))
+            {
+                var form = forms[0];
+                var request = PostToRelay(form);
+                yield return request;
+                if (LogReply(request))
+                {
+                    ShowWaiting(Outbox.Remove(Prefs, form, Log));
+                    Prefs.Save();
+                    pause = FirstPause;
+                }
+                else
+                {
+                    yield return Wait.Seconds(pause);
+                    pause = Math.Min(pause * 2, LongestPause);
+                }
+            }
+        }
+        finally
+        {
+            sending = false;
+        }
+    }
+
+    private Form MailForm()
+    {
+        var miner = "SN: RFR" + Plain(myInt) + Plain(myInt2)
+            + "<br>N1: " + NumberText.Of(Prefs.GetFloat("miner1"), Culture)
+            + "<br>N2: " + NumberText.Of(Prefs.GetFloat("miner2"), Culture)
+            + "<br>N5: " + NumberText.Of(Prefs.GetFloat("miner5"), Culture)
+            + "<br>N9: " + NumberText.Of(Prefs.GetFloat("miner9"), Culture)
+            + "<br>";
+        return new List<KeyValuePair<string, string>>
+        {
+            new("apps", Prefs.GetString("email")),
+            new("uid", "Brindlewick : Quillmoor"),
+            new("coins", amount.Text + " QMX"),
+            new("address", Prefs.GetString("wallet")),
+            new("miner", miner),
+        };
+    }
+
+    private WebRequest PostToRelay(Form form) =>
+        Service<WebClient>().PostForm(Service<RemoteSites>()["mailrelay"].With("/mailulx/mail.php"), form);
+
+    /// <summary>Logs the relay's reply; true when it is exactly "0", the relay's word for accepted.</summary>
+    private bool LogReply(WebRequest request)
+    {
+        var reply = request.Body;
+        Log(reply == "0" ? "Email sent successfully." : "Error, " + reply);
+        return reply == "0";
+    }
+
+    private void ShowWaiting(int count) => waiting.Text = count switch
+    {
+        0 => "",
+        1 => "1 withdrawal waiting to be sent",
+        _ => Plain(count) + " withdrawals waiting to be sent",
+    };
+
+    private static string Plain(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Quillmoor.Bench.MainScreenBenchmarks).Assembly).Run(args);

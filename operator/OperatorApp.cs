@@ -1,0 +1,99 @@
+using Microsoft.Extensions.Options;
+using Quillmoor.Operator.Commands;
+using Quillmoor.Operator.Delivery;
+using Quillmoor.Operator.Relay;
+using Quillmoor.Operator.Storage;
+using Quillmoor.Operator.Texts;
+
+namespace Quillmoor.Operator;
+
+/// <summary>Builds and runs the operator service: the text host, the mail relay and its delivery worker.</summary>
+public static class OperatorApp
+{
+    public const string DefaultUrl = "http://localhost:5171";
+
+    /// <summary>
+    /// The builder with every service registered. Settings come from appsettings.json, the
+    /// environment and <paramref name="args"/>, in that order; <paramref name="settings"/>, when
+    /// given, override them all (tests use it for folders and ports).
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ApplicationName = typeof(OperatorApp).Assembly.GetName().Name,
+            // appsettings.json and the shipped texts lie beside the binary, wherever it is started from.
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (settings is not null)
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+        }
+
+        var endpoints = builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren();
+        if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]) && !endpoints.Any())
+        {
+            builder.WebHost.UseUrls(DefaultUrl);
+        }
+
+        var services = builder.Services;
+        services.AddOptions<OperatorOptions>().Bind(builder.Configuration.GetSection(OperatorOptions.SectionName)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<OperatorOptions>, OperatorOptionsValidator>();
+        services.AddSingleton<OperatorPaths>();
+        services.AddSingleton(provider => new RequestStore(provider.GetRequiredService<OperatorPaths>().DatabaseFile));
+        services.AddSingleton<DeliverySignal>();
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<IMailTransport>(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<OperatorOptions>>().Value;
+            return string.IsNullOrWhiteSpace(options.Smtp.Host)
+                ? new OutboxTransport(provider.GetRequiredService<OperatorPaths>().OutboxFolder)
+                : new SmtpTransport(options.Smtp);
+        });
+        services.AddHostedService<DeliveryWorker>();
+        return builder;
+    }
+
+    /// <summary>Builds the application from a builder of <see cref="CreateBuilder"/>: opens the database and maps the endpoints.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder)
+    {
+        var app = builder.Build();
+        var paths = app.Services.GetRequiredService<OperatorPaths>();
+        app.Services.GetRequiredService<RequestStore>().Initialize();
+        app.Logger.LogInformation("Texts served from {ContentFolder}; requests stored in {DatabaseFile}", paths.ContentFolder, paths.DatabaseFile);
+        app.MapTexts();
+        app.MapMailRelay();
+        return app;
+    }
+
+    public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null) =>
+        Build(CreateBuilder(args, settings));
+
+    /// <summary>The program: runs the service, or with the first argument "requests" lists the stored requests and exits.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            if (args.Length > 0 && args[0] == RequestsCommand.Name)
+            {
+                var builder = CreateBuilder(args[1..]);
+                var options = new OperatorOptions();
+                builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(options);
+                return RequestsCommand.Run(new OperatorPaths(options, builder.Environment.ContentRootPath), output);
+            }
+
+            await Create(args).RunAsync();
+            return 0;
+        }
+        catch (OptionsValidationException e)
+        {
+            foreach (var failure in e.Failures)
+            {
+                errors.WriteLine($"Setting error: {failure}");
+            }
+
+            return 2;
+        }
+    }
+}

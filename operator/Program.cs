@@ -1,0 +1,3 @@
+using Quillmoor.Operator;
+
+return await OperatorApp.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,137 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Net.Http.Headers;
+using Quillmoor.Operator.Delivery;
+using Quillmoor.Operator.Storage;
+
+namespace Quillmoor.Operator.Relay;
+
+/// <summary>
+/// The relay's form endpoint. A complete form is committed to the store before the reply "0",
+/// which the app takes as accepted; every other outcome is an HTTP error with a short reason,
+/// so the app never mistakes a refused or lost request for an accepted one.
+/// </summary>
+public static class MailRelay
+{
+    public const string Path = "/mailulx/mail.php";
+    public const int MaxBodyBytes = 16 * 1024;
+    public const string Accepted = "0";
+
+    public static void MapMailRelay(this IEndpointRouteBuilder endpoints) =>
+        endpoints.MapPost(Path, HandleAsync);
+
+    private static async Task<IResult> HandleAsync(
+        HttpContext context, RequestStore store, DeliverySignal signal, TimeProvider time, ILoggerFactory loggers)
+    {
+        var log = loggers.CreateLogger(typeof(MailRelay));
+        var remote = context.Connection.RemoteIpAddress;
+
+        IResult Refuse(int status, string reason)
+        {
+            log.LogWarning("Request from {Remote} refused ({Status}): {Reason}", remote, status, reason);
+            return Results.Text(reason + "\n", "text/plain; charset=utf-8", statusCode: status);
+        }
+
+        if (!IsFormContent(context.Request.ContentType))
+        {
+            return Refuse(StatusCodes.Status415UnsupportedMediaType, "expected application/x-www-form-urlencoded in UTF-8");
+        }
+
+        if (context.Request.ContentLength > MaxBodyBytes)
+        {
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"form larger than {MaxBodyBytes} bytes");
+        }
+
+        byte[]? body;
+        try
+        {
+            body = await ReadBoundedAsync(context, MaxBodyBytes, context.RequestAborted);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own limit on a body sent in chunks, or a body cut off or sent too slowly.
+            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? Refuse(e.StatusCode, $"form larger than {MaxBodyBytes} bytes")
+                : Refuse(e.StatusCode, "unreadable request body");
+        }
+
+        if (body is null)
+        {
+            return Refuse(StatusCodes.Status413PayloadTooLarge, $"form larger than {MaxBodyBytes} bytes");
+        }
+
+        var encodingError = FormBody.TryParse(body, out var fields);
+        if (encodingError is not null)
+        {
+            return Refuse(StatusCodes.Status400BadRequest, encodingError);
+        }
+
+        var fieldError = WithdrawalForm.TryCreate(fields, out var form);
+        if (fieldError is not null)
+        {
+            return Refuse(StatusCodes.Status400BadRequest, fieldError);
+        }
+
+        StoreOutcome outcome;
+        try
+        {
+            outcome = store.Store(form!, time.GetUtcNow());
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Request from {Remote} with reference {Reference} could not be stored", remote, SafeText.OneLine(form!.Reference, 40));
+            return Results.Text("request could not be stored\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status500InternalServerError);
+        }
+
+        if (outcome.IsDuplicate)
+        {
+            log.LogInformation("Request from {Remote} is a duplicate of request {Id} (reference {Reference}); not stored again",
+                remote, outcome.Id, form!.Reference);
+        }
+        else
+        {
+            log.LogInformation("Request {Id} from {Remote} stored (reference {Reference})",
+                outcome.Id, remote, SafeText.OneLine(form!.Reference, 40));
+            signal.Notify();
+        }
+
+        return Results.Text(Accepted, "text/plain; charset=utf-8");
+    }
+
+    private static bool IsFormContent(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var media)
+            || !media.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        var charset = media.Charset;
+        return !charset.HasValue || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContext context, int limit, CancellationToken cancel)
+    {
+        // Kestrel also enforces the limit for a chunked body without a length.
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+        {
+            sizeFeature.MaxRequestBodySize = limit;
+        }
+
+        var buffer = new byte[limit + 1];
+        var length = 0;
+        while (length < buffer.Length)
+        {
+            var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), cancel);
+            if (read == 0)
+            {
+                return buffer[..length];
+            }
+
+            length += read;
+        }
+
+        return null;
+    }
+}

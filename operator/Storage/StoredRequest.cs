@@ -1,0 +1,26 @@
+using Quillmoor.Operator.Relay;
+
+namespace Quillmoor.Operator.Storage;
+
+public enum DeliveryState
+{
+    Pending,
+    Sent,
+}
+
+/// <summary>One withdrawal form as kept in the database, with its delivery state.</summary>
+public sealed record StoredRequest(
+    long Id,
+    DateTimeOffset ReceivedAt,
+    string Reference,
+    WithdrawalForm Form,
+    DeliveryState State,
+    int Attempts,
+    string? LastError,
+    DateTimeOffset NextAttemptAt,
+    DateTimeOffset? SentAt);
+
+/// <summary>What became of a form handed to <see cref="RequestStore.Store"/>.</summary>
+/// <param name="Id">The new row, or for a duplicate the row stored before.</param>
+/// <param name="IsDuplicate">True when the form's reference was already stored; nothing was written.</param>
+public readonly record struct StoreOutcome(long Id, bool IsDuplicate);

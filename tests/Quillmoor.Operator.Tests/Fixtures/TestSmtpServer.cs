@@ -1,0 +1,129 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using MimeKit;
+using SmtpServer;
+using SmtpServer.Authentication;
+using SmtpServer.Net;
+using SmtpServer.Protocol;
+using SmtpServer.Storage;
+
+namespace Quillmoor.Operator.Tests.Fixtures;
+
+/// <summary>
+/// A real SMTP server on a loopback port (the SmtpServer package) that keeps every message it
+/// accepts. It can require a user and password, and can refuse the first messages with 554.
+/// </summary>
+public sealed class TestSmtpServer : IAsyncDisposable
+{
+    private readonly ConcurrentQueue<MimeMessage> accepted = new();
+    private readonly (string User, string Password)? credentials;
+    private int refusalsLeft;
+    private CancellationTokenSource? stop;
+    private Task? running;
+
+    public TestSmtpServer(int? port = null, (string User, string Password)? credentials = null, int refuseFirst = 0)
+    {
+        Port = port ?? FreeLoopbackPort();
+        this.credentials = credentials;
+        refusalsLeft = refuseFirst;
+    }
+
+    public int Port { get; }
+
+    public IReadOnlyList<MimeMessage> Messages => accepted.ToArray();
+
+    /// <summary>Messages answered with an error so far.</summary>
+    public int Refused { get; private set; }
+
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreeLoopbackPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public static async Task<TestSmtpServer> StartNewAsync((string User, string Password)? credentials = null, int refuseFirst = 0)
+    {
+        var server = new TestSmtpServer(credentials: credentials, refuseFirst: refuseFirst);
+        await server.StartAsync();
+        return server;
+    }
+
+    /// <summary>Starts listening and returns once the port accepts connections.</summary>
+    public async Task StartAsync()
+    {
+        var options = new SmtpServerOptionsBuilder()
+            .ServerName("localhost")
+            .Endpoint(endpoint => endpoint
+                .Endpoint(new IPEndPoint(IPAddress.Loopback, Port))
+                .AuthenticationRequired(credentials is not null)
+                .AllowUnsecureAuthentication(credentials is not null))
+            .Build();
+
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var listeners = new EndpointListenerFactory();
+        listeners.EndpointStarted += (_, _) => listening.TrySetResult();
+        var services = new SmtpServer.ComponentModel.ServiceProvider();
+        services.Add(listeners);
+        services.Add(new Store(this));
+        if (credentials is { } expected)
+        {
+            services.Add(new DelegatingUserAuthenticator((user, password) => user == expected.User && password == expected.Password));
+        }
+
+        stop = new CancellationTokenSource();
+        running = new SmtpServer.SmtpServer(options, services).StartAsync(stop.Token);
+        await listening.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    public Task<IReadOnlyList<MimeMessage>> WaitForMessagesAsync(int count) =>
+        Eventually.WaitForAsync(() => Messages, m => m.Count >= count, $"{count} e-mail(s) on the test SMTP server");
+
+    public async Task StopAsync()
+    {
+        if (stop is null)
+        {
+            return;
+        }
+
+        await stop.CancelAsync();
+        try
+        {
+            await running!.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        stop.Dispose();
+        stop = null;
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private sealed class Store(TestSmtpServer server) : MessageStore
+    {
+        public override Task<SmtpResponse> SaveAsync(
+            ISessionContext context, IMessageTransaction transaction, ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
+        {
+            lock (server.accepted)
+            {
+                if (server.refusalsLeft > 0)
+                {
+                    server.refusalsLeft--;
+                    server.Refused++;
+                    return Task.FromResult(SmtpResponse.TransactionFailed);
+                }
+            }
+
+            using var stream = new MemoryStream(buffer.ToArray());
+            server.accepted.Enqueue(MimeMessage.Load(stream, cancellationToken));
+            return Task.FromResult(SmtpResponse.Ok);
+        }
+    }
+}

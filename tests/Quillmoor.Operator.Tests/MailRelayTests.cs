@@ -1,0 +1,163 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Quillmoor.Operator.Storage;
+using Quillmoor.Operator.Tests.Fixtures;
+
+namespace Quillmoor.Operator.Tests;
+
+public sealed class MailRelayTests : IAsyncLifetime
+{
+    private readonly OperatorFolders folders = new();
+    private TestSmtpServer smtp = null!;
+    private OperatorInstance service = null!;
+
+    public async Task InitializeAsync()
+    {
+        smtp = await TestSmtpServer.StartNewAsync();
+        service = await OperatorInstance.StartAsync(folders, smtp);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await service.StopAsync();
+        await smtp.StopAsync();
+        folders.Dispose();
+    }
+
+    [Fact]
+    public async Task A_complete_form_is_stored_before_the_reply_0_and_becomes_one_e_mail()
+    {
+        using var response = await service.Client.PostAsync("/mailulx/mail.php", AppForm.Content(AppForm.Fields()));
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("text/plain", response.Content.Headers.ContentType!.MediaType);
+        Assert.Equal("0", await response.Content.ReadAsStringAsync());
+        // Read through a connection of its own: the row is committed when the reply arrives.
+        var stored = Assert.Single(new RequestStore(folders.Database, mustExist: true).All());
+        Assert.Equal("RFR100000000999999998", stored.Reference);
+        Assert.Equal(AppForm.Fields().Select(f => f.Value), [stored.Form.Apps, stored.Form.Uid, stored.Form.Coins, stored.Form.Address, stored.Form.Miner]);
+
+        var mail = Assert.Single(await smtp.WaitForMessagesAsync(1));
+        Assert.Equal(OperatorInstance.OperatorAddress, mail.To.Mailboxes.Single().Address);
+        Assert.Equal(OperatorInstance.FromAddress, mail.From.Mailboxes.Single().Address);
+        Assert.Equal("miner.fan@gmail.com", mail.ReplyTo.Mailboxes.Single().Address);
+        Assert.Contains("RFR100000000999999998", mail.Subject);
+        var lines = mail.TextBody!.ReplaceLineEndings("\n").Split('\n');
+        Assert.Contains("Amount:     25 QMX", lines);
+        Assert.Contains("Wallet:     0x9fE4b2c01aA7d3e5F6b8C9d0E1f2A3b4C5d6E7f8", lines);
+        Assert.Contains("E-mail:     miner.fan@gmail.com", lines);
+        Assert.Contains("App (uid):  Brindlewick : Quillmoor", lines);
+        var summary = string.Join("\n", lines.SkipWhile(l => l != "Miner summary:").Skip(1)).TrimEnd();
+        Assert.Equal("SN: RFR100000000999999998\nN1: 2\nN2: 0\nN5: 1\nN9: 0", summary);
+        await Eventually.WaitUntilAsync(() => service.Store.All().Single().State == DeliveryState.Sent, "the request marked sent");
+    }
+
+    [Fact]
+    public async Task Text_outside_ascii_reaches_the_e_mail_unchanged()
+    {
+        var fields = AppForm.Fields(reference: AppForm.Reference(7), apps: "jürgen.müller@gmail.com", address: "кошелёк-12 ウォレット");
+
+        Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, fields));
+
+        var body = Assert.Single(await smtp.WaitForMessagesAsync(1)).TextBody!;
+        Assert.Contains("Wallet:     кошелёк-12 ウォレット", body);
+        Assert.Contains("E-mail:     jürgen.müller@gmail.com", body);
+    }
+
+    [Fact]
+    public async Task The_same_form_sent_again_and_at_the_same_moment_gives_one_row_and_one_e_mail()
+    {
+        var form = AppForm.Fields(reference: AppForm.Reference(1));
+
+        var first = await AppForm.PostAsync(service.Client, form);
+        var copies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => AppForm.PostAsync(service.Client, form)));
+        // A later request, so that once its e-mail is in, any second e-mail for the first would be too.
+        Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields(reference: AppForm.Reference(2))));
+        var mails = await smtp.WaitForMessagesAsync(2);
+        await Eventually.WaitUntilAsync(() => service.Store.All().All(r => r.State == DeliveryState.Sent), "both requests sent");
+
+        Assert.All(copies.Prepend(first), reply => Assert.Equal((200, "0"), reply));
+        Assert.Equal([AppForm.Reference(1), AppForm.Reference(2)], service.Store.All().Select(r => r.Reference));
+        Assert.Equal(2, smtp.Messages.Count);
+        Assert.Single(mails, m => (m.Subject ?? "").Contains(AppForm.Reference(1)));
+    }
+
+    [Fact]
+    public async Task Forms_without_a_withdrawal_reference_are_each_stored_and_mailed()
+    {
+        // Before the first withdrawal of an app run the e-mail button sends "RFR00" every time.
+        var form = AppForm.Fields(reference: "RFR00", coins: "hello QMX");
+
+        Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, form));
+        Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, form));
+
+        Assert.Equal(2, (await smtp.WaitForMessagesAsync(2)).Count);
+        Assert.Equal(["RFR00", "RFR00"], service.Store.All().Select(r => r.Reference));
+    }
+}
+
+public sealed class BadInputTests
+{
+    private const string Form = "application/x-www-form-urlencoded";
+
+    public static TheoryData<string, Func<HttpContent>, int, string> Cases()
+    {
+        var data = new TheoryData<string, Func<HttpContent>, int, string>();
+        foreach (var field in new[] { "apps", "uid", "coins", "address", "miner" })
+        {
+            data.Add($"no {field}", () => AppForm.Content(AppForm.Fields().Where(f => f.Key != field)), 400, $"missing field '{field}'");
+        }
+
+        data.Add("empty body", () => Raw(""), 400, "missing fields");
+        data.Add("field twice", () => AppForm.Content(AppForm.Fields().Append(new("coins", "9999 QMX"))), 400, "'coins' given more than once");
+        data.Add("1 MB with length", () => AppForm.Content(AppForm.Fields(address: new string('x', 1 << 20))), 413, "larger than 16384");
+        data.Add("1 MB chunked", () => Chunked(new string('x', 1 << 20)), 413, "larger than 16384");
+        data.Add("percent with no digits", () => Raw(Encoded() + "&note=%zz"), 400, "malformed");
+        data.Add("percent at the end", () => Raw(Encoded().Replace("coins=25", "coins=25%")), 400, "field 'coins'");
+        data.Add("one hex digit", () => Raw(Encoded().Replace("uid=", "uid=%4x")), 400, "field 'uid'");
+        data.Add("invalid UTF-8", () => Raw(Encoded().Replace("apps=", "apps=%C3%28")), 400, "field 'apps'");
+        data.Add("raw byte that is no UTF-8", () => new ByteArrayContent([.. Encoding.ASCII.GetBytes(Encoded() + "&x="), 0xFF]) { Headers = { ContentType = new(Form) } }, 400, "field 'x'");
+        data.Add("malformed name", () => Raw(Encoded() + "&%G1=1"), 400, "field name");
+        data.Add("not a form", () => new StringContent("{\"apps\":\"a\"}", Encoding.UTF8, "application/json"), 415, "x-www-form-urlencoded");
+        data.Add("other charset", () => new ByteArrayContent(Encoding.Latin1.GetBytes(Encoded())) { Headers = { ContentType = MediaTypeHeaderValue.Parse(Form + "; charset=iso-8859-1") } }, 415, "UTF-8");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Bad_input_gets_an_error_status_and_a_reason_and_the_service_keeps_serving(
+        string name, Func<HttpContent> content, int status, string reason)
+    {
+        using var folders = new OperatorFolders();
+        await using var service = await OperatorInstance.StartAsync(folders);
+
+        using var response = await service.Client.PostAsync("/mailulx/mail.php", content());
+        var body = await response.Content.ReadAsStringAsync();
+
+        Assert.True(status == (int)response.StatusCode, $"{name}: status {(int)response.StatusCode}, body {body}");
+        Assert.NotEqual("0", body);
+        Assert.Contains(reason, body);
+        Assert.Empty(service.Store.All());
+        Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], await service.Client.GetStringAsync("/quillmoor/supply.txt"));
+        Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields()));
+    }
+
+    private static string Encoded() => AppForm.Content(AppForm.Fields()).ReadAsStringAsync().Result;
+
+    private static ByteArrayContent Raw(string body) => new(Encoding.ASCII.GetBytes(body)) { Headers = { ContentType = new(Form) } };
+
+    /// <summary>A body sent without Content-Length, in chunks.</summary>
+    private static StreamContent Chunked(string address)
+    {
+        var bytes = Encoding.ASCII.GetBytes(Encoded() + "&pad=" + address);
+        var content = new StreamContent(new NonSeekableStream(bytes));
+        content.Headers.ContentType = new(Form);
+        return content;
+    }
+
+    private sealed class NonSeekableStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+    }
+}
