@@ -255,6 +255,10 @@ public sealed class SceneRenderer : IDisposable
     private void AddHit(SceneObject o, Rectangle rect, HitKind kind, bool horizontal = false)
     {
         if (painting) return;
+        // What a button holds is part of the button: a filled box inside it does not hide it.
+        if (kind == HitKind.Block)
+            for (var p = o.Parent; p != null; p = p.Parent)
+                if (p is Button) return;
         var r = Rects.Intersect(rect, clip);
         if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
     }
@@ -266,14 +270,18 @@ public sealed class SceneRenderer : IDisposable
         if (ui.Pressed == b && ui.Hovered == b) fill = st.PressedFill != 0 ? st.PressedFill : Darken(st.Fill);
         else if (ui.Hovered == b && ui.Pressed == null) fill = st.HoverFill != 0 ? st.HoverFill : Lighten(st.Fill);
         DrawBox(rect, fill, st.Radius * t.S, st.Border);
-        DrawLabel(b, b.Text, st with { Wrap = st.Wrap }, rect, t, Col(st.TextColor));
+        DrawLabel(b, b.Text, st, rect, t, Col(st.TextColor));
         AddHit(b, rect, HitKind.Button);
     }
 
     private void DrawLabel(SceneObject owner, string content, Style st, Rectangle rect, Xform t, Color color, bool ellipsis = true)
     {
         if (content.Length == 0) return;
-        var inner = Rects.Inset(rect, st.Padding * t.S);
+        // Padding insets the text from the sides; from the top and bottom only where it is not
+        // centred vertically (a centred line needs no room above and below).
+        var padX = st.Padding * t.S;
+        var padY = st.VAlign == VerticalAlign.Middle ? 0 : Math.Min(padX, rect.Height / 4);
+        var inner = new Rectangle(rect.X + padX, rect.Y + padY, rect.Width - 2 * padX, rect.Height - 2 * padY);
         if (inner.Width <= 0 || inner.Height <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
