@@ -285,7 +285,8 @@ public sealed class SceneRenderer : IDisposable
         if (inner.Width <= 0 || inner.Height <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
-        var overY = block.Height > inner.Height * dpi + 0.5f;
+        // The last line's leading below its letters may fall outside the box without cutting anything.
+        var overY = block.Height - block.Leading > inner.Height * dpi + 0.5f;
         var overX = block.Width > inner.Width * dpi + 0.5f;
         float scrollX = 0, scrollY = 0;
         if (overY)

@@ -25,6 +25,8 @@ public sealed class TextBlock
     public float Baseline { get; init; }
     public float Width { get; init; }
     public float Height => Lines.Length * LineHeight;
+    /// <summary>Space below the letters of each line, part of <see cref="LineHeight"/>.</summary>
+    public float Leading { get; internal set; }
 
     /// <summary>Lays out a text. The advance of each character comes from <paramref name="glyph"/>.</summary>
     public static TextBlock Build(string text, Func<int, GlyphRef> glyph, float lineHeight, float baseline, float wrapWidth, float tabWidth)

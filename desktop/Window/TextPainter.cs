@@ -57,11 +57,12 @@ public sealed unsafe class TextPainter
             e.Used = frame;
             return e.Block;
         }
-        var (lineHeight, baseline) = glyphs.Metrics(bold, emPixels);
-        lineHeight = MathF.Round(lineHeight * 1.12f);
+        var (raster, baseline) = glyphs.Metrics(bold, emPixels);
+        var lineHeight = MathF.Round(raster * 1.12f);
         var block = TextBlock.Build(text, cp => glyphs.Glyph(cp, bold, emPixels), lineHeight, MathF.Round(baseline + lineHeight * 0.05f),
             wrapWidth, MathF.Max(1, emPixels * 2.4f));
         block.Em = emPixels;
+        block.Leading = lineHeight - raster;
         block.Bold = bold;
         cache[owner] = new Entry { Text = text, Em = emPixels, Wrap = wrapWidth, Bold = bold, Generation = glyphs.Generation, Block = block, Used = frame };
         return block;
@@ -108,7 +109,7 @@ public sealed unsafe class TextPainter
         for (var li = first; li <= last; li++)
         {
             var line = b.Lines[li];
-            var y = top + li * b.LineHeight;
+            var y = top + li * b.LineHeight + MathF.Round(b.Leading / 2);
             var x0 = boxX + LeftOf(line, boxW, p.Align) - MathF.Round(p.ScrollX);
             var limit = boxX + boxW;
             var cut = p.Ellipsis && x0 + line.Width > limit + 0.5f;
