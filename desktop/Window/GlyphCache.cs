@@ -75,7 +75,10 @@ public sealed unsafe class SizedFont
             // the last ones without a place. Loading again with some filler glyphs makes it larger.
             for (var attempt = 0; ; attempt++)
             {
-                var codepoints = wanted.Concat(Enumerable.Repeat(wanted.Count > 0 ? wanted[^1] : 'W', attempt == 0 ? 0 : 8 << attempt)).ToArray();
+                // The last glyph is sometimes left out even when the atlas is large enough: a spare copy
+                // of the first character goes last, and the character map takes the first copy.
+                var spare = wanted.Count > 0 ? wanted[0] : 'W';
+                var codepoints = wanted.Concat(Enumerable.Repeat(spare, attempt == 0 ? 1 : 8 << attempt)).ToArray();
                 fixed (byte* data = Face.File.Data)
                 fixed (int* cps = codepoints)
                 fixed (byte* type = ".ttf\0"u8)
@@ -99,7 +102,10 @@ public sealed unsafe class SizedFont
             var r = Font.Recs[i];
             var placed = float.IsFinite(r.X) && float.IsFinite(r.Y) && r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0
                 && r.X + r.Width <= tex.Width && r.Y + r.Height <= tex.Height;
-            if (!placed || (r.Width == 0 && Font.Glyphs[i].Image.Width > 0)) return false;
+            var cp = Font.Glyphs[i].Value;
+            var blank = !Rune.IsValid(cp) || Rune.IsWhiteSpace(new Rune(cp)) || Rune.IsControl(new Rune(cp))
+                || Rune.GetUnicodeCategory(new Rune(cp)) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark;
+            if (!placed || r.X != MathF.Floor(r.X) || r.Y != MathF.Floor(r.Y) || (r.Width == 0 && !blank)) return false;
         }
         return true;
     }
