@@ -17,6 +17,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases of the real window, skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(params string[] needs) => Skip = WindowEnvironment.SkipReason(needs);
+}
+
 public static class WindowEnvironment
 {
     private static readonly Lazy<BuiltLayout?> Layout = new(() =>

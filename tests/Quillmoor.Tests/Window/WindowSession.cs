@@ -139,6 +139,14 @@ public sealed class WindowSession : IDisposable
 
     public bool Running => process is { HasExited: false };
 
+    /// <summary>Sends a signal (TERM, INT) to the program, as a session manager or Ctrl+C would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, process!.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     public string Log()
     {
         var path = Path.Combine(Prefs, AppRun.LogFileName);

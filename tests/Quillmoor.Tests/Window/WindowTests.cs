@@ -146,6 +146,26 @@ public class WindowTests
         Assert.True(changed > 2000, $"the wheel did not scroll the long text ({changed} pixels changed)");
     }
 
+    [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_the_window_with_a_normal_exit_that_saves(string signal)
+    {
+        using var s = new WindowSession();
+        s.Record(("balbit", 7f), ("zan1", 1.3f));
+        var record = Path.Combine(s.Prefs, RecordFile.FileName);
+        var before = File.GetLastWriteTimeUtc(record);
+        s.Start(frames: 100_000);
+        s.WaitForFirstFrame();
+        s.Signal(signal);
+        var (code, output) = s.Finish();
+        Assert.True(code == 0, output);
+        Assert.Contains("Quillmoor stopped.", s.Log());
+        Assert.NotEqual(before, File.GetLastWriteTimeUtc(record));
+        Assert.Equal(1.3f, s.Saved()["zan1"].Float);
+        Assert.False(File.Exists(s.ScreenshotPath), "the run was to end by the signal, long before its screenshot");
+    }
+
     [Fact]
     public void A_second_app_on_the_same_record_stops_with_a_message_and_no_window()
     {
