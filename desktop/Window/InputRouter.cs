@@ -27,7 +27,7 @@ public sealed class InputRouter
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
 
         var mouse = Raylib.GetMousePosition();
-        var target = pointerBlocked ? null : Top(scene.Hits, mouse, h => h.Kind is HitKind.Button or HitKind.Input);
+        var target = pointerBlocked || !Raylib.IsCursorOnScreen() ? null : Top(scene.Hits, mouse, h => h.Kind is HitKind.Button or HitKind.Input);
         ui.Hovered = target?.Obj as Button;
         SetCursor(target?.Kind switch { HitKind.Button => MouseCursor.PointingHand, HitKind.Input => MouseCursor.IBeam, _ => MouseCursor.Default });
 
