@@ -93,7 +93,8 @@ public static class WindowHost
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || stopRequested()) return 0;
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) logView.Toggle();
+                router.ReadKeys();
+                if (router.Pressed(KeyboardKey.F12)) logView.Toggle();
                 var mouse = Raylib.GetMousePosition();
                 var overBanner = banner.Contains(mouse);
                 if (overBanner && Raylib.IsMouseButtonPressed(MouseButton.Left)) banner.Dismiss();

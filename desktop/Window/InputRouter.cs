@@ -15,15 +15,30 @@ public sealed class InputRouter
 {
     private const float WheelStep = 48;
     private readonly UiState ui;
+    private readonly HashSet<KeyboardKey> pressed = new();
     private MouseCursor cursor = MouseCursor.Default;
     private double lastEdit;
 
     public InputRouter(UiState ui) => this.ui = ui;
 
+    /// <summary>
+    /// Reads the keys that went down since the last frame. Raylib queues key presses, so a key
+    /// pressed and released between two frames (a quick tap) still counts.
+    /// </summary>
+    public void ReadKeys()
+    {
+        pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            pressed.Add((KeyboardKey)k);
+    }
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool Pressed(KeyboardKey k) => pressed.Contains(k) || Raylib.IsKeyPressed(k);
+
     /// <summary>Gathers this frame's input. <paramref name="blocked"/>: an overlay took the pointer.</summary>
     public FrameInput Gather(SceneRenderer scene, double now, bool pointerBlocked)
     {
-        var input = new FrameInput { BackKeyDown = Raylib.IsKeyPressed(KeyboardKey.Escape) };
+        var input = new FrameInput { BackKeyDown = Pressed(KeyboardKey.Escape) };
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
 
         var mouse = Raylib.GetMousePosition();
@@ -97,16 +112,16 @@ public sealed class InputRouter
         editor.Insert(typed.ToString());
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) editor.Paste(Raylib.GetClipboardText_());
+        if (ctrl && Pressed(KeyboardKey.V)) editor.Paste(Raylib.GetClipboardText_());
         if (Repeats(KeyboardKey.Backspace)) editor.Backspace();
         if (Repeats(KeyboardKey.Delete)) editor.Delete();
         if (Repeats(KeyboardKey.Left)) editor.Left();
         if (Repeats(KeyboardKey.Right)) editor.Right();
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) editor.Home();
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) editor.End();
+        if (Pressed(KeyboardKey.Home)) editor.Home();
+        if (Pressed(KeyboardKey.End)) editor.End();
         if (editor.Text != before) input.TextEdits.Add((box, editor.Text));
         if (editor.Text != before || editor.Caret != caret) lastEdit = now;
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+        if (Pressed(KeyboardKey.Tab))
         {
             var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             var boxes = scene.Hits.Where(h => h.Kind == HitKind.Input).Select(h => (InputBox)h.Obj).Distinct().ToList();
@@ -121,7 +136,7 @@ public sealed class InputRouter
         }
     }
 
-    private static bool Repeats(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    private bool Repeats(KeyboardKey k) => Pressed(k) || Raylib.IsKeyPressedRepeat(k);
 
     private void SetCursor(MouseCursor c)
     {
