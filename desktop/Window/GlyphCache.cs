@@ -1,0 +1,234 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>One font file as the window uses it, with the characters wanted from it so far.</summary>
+public sealed class FontFace
+{
+    public FontFace(FontFile? file, string name)
+    {
+        File = file;
+        Name = name;
+    }
+
+    public FontFile? File { get; }
+    public string Name { get; }
+    /// <summary>Characters to rasterise at every size of this face; grows as new characters appear.</summary>
+    public HashSet<int> Wanted { get; } = new();
+    /// <summary>Goes up whenever <see cref="Wanted"/> grows, so that sized fonts know to reload.</summary>
+    public int Version { get; set; }
+    /// <summary>Rasteriser size for one em: the rasteriser sizes fonts by line height.</summary>
+    public float LineEm => File?.LineEm ?? 1.2f;
+    public float BaselineShare => File?.BaselineShare ?? 0.8f;
+    public bool Has(int cp) => File?.Has(cp) ?? BuiltinHas(cp);
+
+    // Raylib's built-in font holds the printable ASCII characters and most of Latin-1.
+    private static bool BuiltinHas(int cp) => cp is >= 32 and <= 126 or >= 161 and <= 255;
+}
+
+/// <summary>A face rasterised at one pixel size: a Raylib font with a map from character to glyph.</summary>
+public sealed unsafe class SizedFont
+{
+    private readonly Dictionary<int, int> index = new();
+
+    internal SizedFont(FontFace face, int pixels)
+    {
+        Face = face;
+        Pixels = pixels;
+    }
+
+    public FontFace Face { get; }
+    /// <summary>Line height in device pixels that the glyphs were rasterised for.</summary>
+    public int Pixels { get; }
+    public Font Font { get; private set; }
+    public bool Builtin { get; private set; }
+    public int LoadedVersion { get; private set; } = -1;
+    internal long LastUsed;
+    internal long ReloadedAt = -1;
+
+    /// <summary>Scale from the font's own pixels to device pixels: 1 for a rasterised face.</summary>
+    public float Scale => Builtin ? Pixels / (float)Math.Max(1, Font.BaseSize) : 1f;
+
+    public bool TryIndex(int cp, out int glyph) => index.TryGetValue(cp, out glyph);
+
+    public float Advance(int glyph)
+    {
+        var g = Font.Glyphs[glyph];
+        return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) * Scale;
+    }
+
+    internal void Load(long frame)
+    {
+        Unload();
+        ReloadedAt = frame;
+        LoadedVersion = Face.Version;
+        if (Face.File == null)
+        {
+            Font = Raylib.GetFontDefault();
+            Builtin = true;
+        }
+        else
+        {
+            var wanted = Face.Wanted.Order().ToList();
+            // Raylib sizes the glyph atlas from an estimate and, when the glyphs do not fit, leaves
+            // the last ones without a place. Loading again with some filler glyphs makes it larger.
+            for (var attempt = 0; ; attempt++)
+            {
+                // The last glyph is sometimes left out even when the atlas is large enough: a spare copy
+                // of the first character goes last, and the character map takes the first copy.
+                var spare = wanted.Count > 0 ? wanted[0] : 'W';
+                var codepoints = wanted.Concat(Enumerable.Repeat(spare, attempt == 0 ? 1 : 8 << attempt)).ToArray();
+                fixed (byte* data = Face.File.Data)
+                fixed (int* cps = codepoints)
+                fixed (byte* type = ".ttf\0"u8)
+                    Font = Raylib.LoadFontFromMemory((sbyte*)type, data, Face.File.Data.Length, Pixels, cps, codepoints.Length);
+                Builtin = Font.GlyphCount == 0 || Font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+                if (Builtin || AllPlaced() || attempt == 4) break;
+                Raylib.UnloadFont(Font);
+            }
+            if (!Builtin) Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        }
+        index.Clear();
+        for (var i = 0; i < Font.GlyphCount; i++)
+            index.TryAdd(Font.Glyphs[i].Value, i);
+    }
+
+    private bool AllPlaced()
+    {
+        var tex = Font.Texture;
+        for (var i = 0; i < Font.GlyphCount; i++)
+        {
+            var r = Font.Recs[i];
+            var placed = float.IsFinite(r.X) && float.IsFinite(r.Y) && r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0
+                && r.X + r.Width <= tex.Width && r.Y + r.Height <= tex.Height;
+            var cp = Font.Glyphs[i].Value;
+            var blank = !Rune.IsValid(cp) || Rune.IsWhiteSpace(new Rune(cp)) || Rune.IsControl(new Rune(cp))
+                || Rune.GetUnicodeCategory(new Rune(cp)) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark;
+            if (!placed || r.X != MathF.Floor(r.X) || r.Y != MathF.Floor(r.Y) || (r.Width == 0 && !blank)) return false;
+        }
+        return true;
+    }
+
+    internal void Unload()
+    {
+        if (LoadedVersion >= 0 && !Builtin) Raylib.UnloadFont(Font);
+        LoadedVersion = -1;
+    }
+}
+
+/// <summary>What a character is drawn with: a glyph of a sized font, or a box when no font has it.</summary>
+public readonly record struct GlyphRef(SizedFont? Font, int Index, float Advance, float Rise);
+
+/// <summary>
+/// The fonts the window draws with, rasterised at the pixel sizes in use. New characters are
+/// collected as texts appear (<see cref="Want"/>); a sized font that lacks some of them is
+/// rasterised again, at most once a frame. Characters no face has are drawn as a box.
+/// </summary>
+public sealed class GlyphCache : IDisposable
+{
+    private const string Preload = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~…–—‘’“”•·×€°±";
+    private readonly FontFace regular;
+    private readonly FontFace bold;
+    private readonly FontFace? wide;
+    private readonly Dictionary<(FontFace, int), SizedFont> sized = new();
+    private long frame;
+
+    public GlyphCache(FontChoice choice)
+    {
+        regular = new FontFace(choice.Regular, choice.Regular?.Path ?? "built-in");
+        bold = choice.Bold == null || choice.Bold == choice.Regular ? regular : new FontFace(choice.Bold, choice.Bold.Path);
+        wide = choice.Wide == null ? null : new FontFace(choice.Wide, choice.Wide.Path);
+        Want(Preload, false);
+        Want(Preload, true);
+    }
+
+    /// <summary>Goes up whenever any sized font is rasterised again; text laid out before must be laid out anew.</summary>
+    public int Generation { get; private set; }
+    public bool HasTrueType => regular.File != null;
+
+    /// <summary>Notes the characters of a text so that the fonts that have them rasterise them.</summary>
+    public void Want(string text, bool isBold)
+    {
+        var primary = isBold ? bold : regular;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var cp = r.Value;
+            if (cp < 32 || primary.Wanted.Contains(cp)) continue;
+            if (primary.Has(cp)) Add(primary, cp);
+            else if (wide != null && wide.Has(cp)) Add(wide, cp);
+        }
+    }
+
+    private static void Add(FontFace face, int cp)
+    {
+        if (face.Wanted.Add(cp)) face.Version++;
+    }
+
+    public void BeginFrame(long frameNumber) => frame = frameNumber;
+
+    /// <summary>How to draw a character at a type size of <paramref name="emPixels"/> device pixels.</summary>
+    public GlyphRef Glyph(int cp, bool isBold, float emPixels)
+    {
+        var primary = isBold ? bold : regular;
+        var main = Sized(primary, emPixels);
+        if (main.TryIndex(cp, out var g)) return new GlyphRef(main, g, main.Advance(g), 0);
+        if (wide != null && !primary.Has(cp) && wide.Has(cp))
+        {
+            var other = Sized(wide, emPixels);
+            if (other.TryIndex(cp, out g))
+            {
+                // Put both faces' baselines on one line.
+                var rise = main.Pixels * primary.BaselineShare - other.Pixels * wide.BaselineShare;
+                return new GlyphRef(other, g, other.Advance(g), rise);
+            }
+        }
+        return new GlyphRef(null, 0, MathF.Round(emPixels * 0.6f), 0);
+    }
+
+    /// <summary>The line height and baseline of the regular or bold face at a type size, in device pixels.</summary>
+    public (float LineHeight, float Baseline) Metrics(bool isBold, float emPixels)
+    {
+        var f = Sized(isBold ? bold : regular, emPixels);
+        return (f.Pixels, f.Pixels * f.Face.BaselineShare);
+    }
+
+    private SizedFont Sized(FontFace face, float emPixels)
+    {
+        var px = Math.Max(4, (int)MathF.Round(emPixels * face.LineEm));
+        if (!sized.TryGetValue((face, px), out var f))
+            sized[(face, px)] = f = new SizedFont(face, px);
+        f.LastUsed = frame;
+        if (f.LoadedVersion != face.Version && f.ReloadedAt != frame)
+        {
+            f.Load(frame);
+            Generation++;
+        }
+        return f;
+    }
+
+    /// <summary>Frees the fonts of sizes not drawn for a while (after the window was resized).</summary>
+    public void Sweep()
+    {
+        foreach (var (key, f) in sized.Where(p => frame - p.Value.LastUsed > 600).ToList())
+        {
+            f.Unload();
+            sized.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in sized.Values) f.Unload();
+        sized.Clear();
+    }
+
+    public static string Describe(FontChoice c)
+    {
+        var b = new StringBuilder("Window: fonts ");
+        b.Append(c.Regular?.Path ?? "built-in");
+        if (c.Bold != null && c.Bold != c.Regular) b.Append(", bold ").Append(c.Bold.Path);
+        b.Append(c.Wide != null ? ", for other scripts " + c.Wide.Path : ", no font for CJK scripts");
+        return b.Append('.').ToString();
+    }
+}

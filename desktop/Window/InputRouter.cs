@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>
+/// Turns mouse and keyboard into the frame's input: a click goes to the topmost shown button under
+/// the pointer (regions come from the last drawn frame; a panel, or anything filled, hides what
+/// lies beneath it); input boxes take focus on click and are edited here; Escape is the back key.
+/// </summary>
+public sealed class InputRouter
+{
+    private const float WheelStep = 48;
+    private readonly UiState ui;
+    private readonly HashSet<KeyboardKey> pressed = new();
+    private MouseCursor cursor = MouseCursor.Default;
+    private double lastEdit;
+
+    public InputRouter(UiState ui) => this.ui = ui;
+
+    /// <summary>
+    /// Reads the keys that went down since the last frame. Raylib queues key presses, so a key
+    /// pressed and released between two frames (a quick tap) still counts.
+    /// </summary>
+    public void ReadKeys()
+    {
+        pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            pressed.Add((KeyboardKey)k);
+    }
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool Pressed(KeyboardKey k) => pressed.Contains(k) || Raylib.IsKeyPressed(k);
+
+    /// <summary>Gathers this frame's input. <paramref name="blocked"/>: an overlay took the pointer.</summary>
+    public FrameInput Gather(SceneRenderer scene, double now, bool pointerBlocked)
+    {
+        var input = new FrameInput { BackKeyDown = Pressed(KeyboardKey.Escape) };
+        if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
+
+        var mouse = Raylib.GetMousePosition();
+        var target = pointerBlocked || !Raylib.IsCursorOnScreen() ? null : Top(scene.Hits, mouse, h => h.Kind is HitKind.Button or HitKind.Input);
+        ui.Hovered = target?.Obj as Button;
+        SetCursor(target?.Kind switch { HitKind.Button => MouseCursor.PointingHand, HitKind.Input => MouseCursor.IBeam, _ => MouseCursor.Default });
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            ui.Pressed = ui.Hovered;
+            if (target?.Obj is InputBox box) Focus(box, scene, mouse, now);
+            else if (!pointerBlocked) Unfocus();
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            if (ui.Pressed != null && ui.Pressed == ui.Hovered && ui.Pressed.ShownInHierarchy) input.Presses.Add(ui.Pressed);
+            ui.Pressed = null;
+        }
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (!pointerBlocked && (wheel.X != 0 || wheel.Y != 0) && Top(scene.Hits, mouse, h => h.Kind == HitKind.Scroll) is { } scroll)
+        {
+            var amount = scroll.Horizontal ? (wheel.X != 0 ? wheel.X : wheel.Y) : wheel.Y;
+            ui.Scroll[scroll.Obj] = (ui.Scroll.TryGetValue(scroll.Obj, out var s) ? s : 0) - amount * WheelStep;
+        }
+
+        if (ui.Focused != null && ui.Editor != null) Edit(ui.Focused, ui.Editor, scene, input, now);
+        ui.CaretOn = ui.Focused != null && ((now - lastEdit) % 1.0) < 0.6;
+        return input;
+    }
+
+    /// <summary>The topmost region under the point that <paramref name="wanted"/> accepts, unless something opaque lies above it.</summary>
+    public static Hit? Top(List<Hit> hits, Vector2 p, Func<Hit, bool> wanted)
+    {
+        for (var i = hits.Count - 1; i >= 0; i--)
+        {
+            var h = hits[i];
+            if (!Rects.Contains(h.Rect, p)) continue;
+            if (wanted(h)) return h;
+            if (h.Kind != HitKind.Scroll) return null;
+        }
+        return null;
+    }
+
+    private void Focus(InputBox box, SceneRenderer scene, Vector2 mouse, double now)
+    {
+        if (ui.Focused != box)
+        {
+            ui.Focused = box;
+            ui.Editor = new TextEditor(box.Text, box.MaxLength);
+        }
+        if (scene.Inputs.TryGetValue(box, out var g))
+            ui.Editor!.MoveTo(g.Block.CharAt(mouse.X * g.Dpi - g.OriginX, box.Text.Length));
+        lastEdit = now;
+    }
+
+    private void Unfocus()
+    {
+        ui.Focused = null;
+        ui.Editor = null;
+    }
+
+    private void Edit(InputBox box, TextEditor editor, SceneRenderer scene, FrameInput input, double now)
+    {
+        editor.Sync(box.Text);
+        var before = editor.Text;
+        var caret = editor.Caret;
+        var typed = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+        editor.Insert(typed.ToString());
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl && Pressed(KeyboardKey.V)) editor.Paste(Raylib.GetClipboardText_());
+        if (Repeats(KeyboardKey.Backspace)) editor.Backspace();
+        if (Repeats(KeyboardKey.Delete)) editor.Delete();
+        if (Repeats(KeyboardKey.Left)) editor.Left();
+        if (Repeats(KeyboardKey.Right)) editor.Right();
+        if (Pressed(KeyboardKey.Home)) editor.Home();
+        if (Pressed(KeyboardKey.End)) editor.End();
+        if (editor.Text != before) input.TextEdits.Add((box, editor.Text));
+        if (editor.Text != before || editor.Caret != caret) lastEdit = now;
+        if (Pressed(KeyboardKey.Tab))
+        {
+            var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            var boxes = scene.Hits.Where(h => h.Kind == HitKind.Input).Select(h => (InputBox)h.Obj).Distinct().ToList();
+            var at = boxes.IndexOf(box);
+            if (boxes.Count > 1 && at >= 0)
+            {
+                var next = boxes[(at + (back ? boxes.Count - 1 : 1)) % boxes.Count];
+                ui.Focused = next;
+                ui.Editor = new TextEditor(next.Text, next.MaxLength);
+                lastEdit = now;
+            }
+        }
+    }
+
+    private bool Repeats(KeyboardKey k) => Pressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    private void SetCursor(MouseCursor c)
+    {
+        if (c == cursor) return;
+        cursor = c;
+        Raylib.SetMouseCursor(c);
+    }
+}

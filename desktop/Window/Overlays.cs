@@ -1,0 +1,92 @@
+using System.Numerics;
+using Quillmoor.Platform.Logging;
+using Quillmoor.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>
+/// Messages about the start (a saved game that could not be read) shown as a banner at the top of
+/// the screen until the user clicks it away.
+/// </summary>
+public sealed class NoticeBanner
+{
+    private static readonly Style TextStyle = Style.Default with { FontSize = 14, Wrap = true, VAlign = VerticalAlign.Top, TextColor = 0xE8ECF4FF };
+    private static readonly Style HintStyle = Style.Default with { FontSize = 12, Align = TextAlign.Right, TextColor = 0x8A94A8FF };
+    private readonly List<string> notices;
+    private readonly object hintKey = new();
+    private int dismissed;
+    private Rectangle shownAt;
+
+    public NoticeBanner(List<string> notices) => this.notices = notices;
+
+    public bool Showing => dismissed < notices.Count;
+    public bool Contains(Vector2 p) => Showing && Rects.Contains(shownAt, p);
+    public void Dismiss() => dismissed++;
+
+    public void Draw(TextPainter text, Xform screen)
+    {
+        if (!Showing) return;
+        var message = notices[dismissed];
+        text.Glyphs.Want(message, false);
+        var dpi = text.Dpi;
+        var width = 418f;
+        var block = text.Layout(this, message, false, TextStyle.FontSize * screen.S * dpi, (width - 32) * screen.S * dpi);
+        var height = block.Height / dpi / screen.S + 16 + 26;
+        shownAt = Rects.Snap(screen.Map(16, 56, width, height), dpi);
+        Raylib.DrawRectangleRounded(shownAt, Math.Min(1, 2 * 12 * screen.S / shownAt.Height), 0, new Color(0x2A, 0x1C, 0x22, 0xF8));
+        Raylib.DrawRectangleRoundedLinesEx(shownAt, Math.Min(1, 2 * 12 * screen.S / shownAt.Height), 0, Math.Max(1, screen.S), new Color(0xF2, 0x6D, 0x6D, 0xFF));
+        var inner = screen.Map(32, 64, width - 32, height - 16);
+        text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Top, 0, 0, false), SceneRenderer.Col(TextStyle.TextColor));
+        var hint = text.Layout(hintKey, "Click to dismiss", false, HintStyle.FontSize * screen.S * dpi, 0);
+        text.Draw(hint, screen.Map(32, 56 + height - 26, width - 48, 20), new TextPlacement(TextAlign.Right, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(HintStyle.TextColor));
+    }
+}
+
+/// <summary>The latest debug log lines over the whole window, toggled with F12; the wheel scrolls back.</summary>
+public sealed class LogView
+{
+    private const int Keep = 400;
+    private readonly DebugLog log;
+    private long seenWritten = -1;
+    private string joined = "";
+    private float scrollBack;
+
+    public LogView(DebugLog log) => this.log = log;
+
+    public bool Open { get; private set; }
+
+    public void Toggle()
+    {
+        Open = !Open;
+        scrollBack = 0;
+    }
+
+    public void Wheel(float amount) => scrollBack = Math.Max(0, scrollBack + amount * 48);
+
+    public void Draw(TextPainter text, float windowW, float windowH, float scale)
+    {
+        if (!Open) return;
+        if (log.Written != seenWritten)
+        {
+            seenWritten = log.Written;
+            joined = string.Join("\n", log.Latest(Keep).Select(e => e.Stamped));
+            text.Glyphs.Want(joined, false);
+        }
+        var dpi = text.Dpi;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, windowW, windowH), new Color(5, 8, 15, 236));
+        var s = Math.Clamp(scale, 0.75f, 2f);
+        var pad = 12 * s;
+        var titleKey = this as object;
+        var title = text.Layout(typeof(LogView), "Debug log — F12 closes", true, 14 * s * dpi, 0);
+        text.Draw(title, new Rectangle(pad, pad, windowW - 2 * pad, 20 * s), new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), new Color(0xF5, 0xB9, 0x42, 0xFF));
+        var box = new Rectangle(pad, pad + 28 * s, windowW - 2 * pad, windowH - 2 * pad - 28 * s);
+        if (joined.Length == 0 || box.Width <= 0 || box.Height <= 0) return;
+        var block = text.Layout(titleKey, joined, false, 12 * s * dpi, box.Width * dpi);
+        var overflow = Math.Max(0, block.Height - box.Height * dpi);
+        scrollBack = Math.Min(scrollBack, overflow / dpi);
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)Math.Ceiling(box.Height));
+        text.Draw(block, box, new TextPlacement(TextAlign.Left, VerticalAlign.Top, 0, overflow - scrollBack * dpi, false), new Color(0xE8, 0xEC, 0xF4, 0xFF));
+        Raylib.EndScissorMode();
+    }
+}

@@ -1,0 +1,500 @@
+using System.Numerics;
+using Quillmoor.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>What a region of the drawn screen does under the pointer.</summary>
+public enum HitKind { Button, Input, Block, Scroll }
+
+/// <summary>A region of the last drawn frame, in window units, in drawing order.</summary>
+public readonly record struct Hit(SceneObject Obj, Rectangle Rect, HitKind Kind, bool Horizontal = false);
+
+/// <summary>Where an input box's text was drawn, for placing the caret from a click.</summary>
+public readonly record struct InputGeometry(TextBlock Block, float OriginX, float Dpi);
+
+/// <summary>The state of the interaction that drawing shows: hover, press, focus, caret and scroll offsets.</summary>
+public sealed class UiState
+{
+    public Button? Hovered { get; set; }
+    public Button? Pressed { get; set; }
+    public InputBox? Focused { get; set; }
+    public TextEditor? Editor { get; set; }
+    public bool CaretOn { get; set; } = true;
+    /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
+    public Dictionary<SceneObject, float> Scroll { get; } = new();
+}
+
+/// <summary>
+/// Draws whatever the scene holds, by object kind and style: panels and groups (fill, radius,
+/// border), labels (alignment, wrapping, clipping, scrolling), buttons (hover and pressed fills),
+/// input boxes (caret, placeholder) and card racks (the cards in creation order in a grid).
+/// Later siblings draw over earlier ones, children over their parent.
+/// Each frame walks the scene twice: a planning walk records the regions the pointer can reach
+/// and what each object looks like, and finds what changed since the last frame; the painting
+/// walk then draws, into a texture that keeps the screen, only the part that changed (all of it
+/// after a resize or a font reload), so that a moving ticker costs its own strip and an
+/// unchanged screen costs nothing to paint.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly record struct Look(Rectangle Rect, Rectangle Shown, Style Style, string? Text, int State);
+
+    private Dictionary<SceneObject, Look> looks = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<SceneObject, Look> lastLooks = new(ReferenceEqualityComparer.Instance);
+    private Rectangle dirty;
+    private bool anyDirty;
+    private bool painting;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private int paintedGeneration = -1;
+    private float clipScale = 1;
+    private readonly TextPainter text;
+    private readonly UiState ui;
+    private readonly Dictionary<Label, string> seen = new();
+    private readonly Dictionary<InputBox, object> placeholderKeys = new();
+    private readonly HashSet<SceneObject> claimed = new();
+    private Rectangle clip;
+    private float dpi = 1;
+
+    public SceneRenderer(TextPainter text, UiState ui)
+    {
+        this.text = text;
+        this.ui = ui;
+    }
+
+    public List<Hit> Hits { get; } = new();
+    public Dictionary<InputBox, InputGeometry> Inputs { get; } = new();
+    /// <summary>The logical screen's place in the window as last drawn.</summary>
+    public Xform Screen { get; private set; } = new(0, 0, 1);
+    public Rectangle ScreenRect { get; private set; }
+
+    /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
+    public void CollectText(Scene scene)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (o is not Label l) continue;
+            if (!seen.TryGetValue(l, out var last) || (!ReferenceEquals(last, l.Text) && last != l.Text))
+            {
+                text.Glyphs.Want(l.Text, l.Style.Bold);
+                if (l is InputBox) text.Glyphs.Want(l.Style.Placeholder, l.Style.Bold);
+                seen[l] = l.Text;
+            }
+        }
+        if (seen.Count > scene.Objects.Count * 2 + 64)
+            foreach (var dead in seen.Keys.Where(l => l.Destroyed).ToList()) seen.Remove(dead);
+    }
+
+    /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
+    public bool Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
+    {
+        var resized = dpiScale != dpi || !hasTarget || target.Texture.Width != (int)MathF.Round(windowW * dpiScale)
+            || target.Texture.Height != (int)MathF.Round(windowH * dpiScale);
+        dpi = dpiScale;
+        text.Dpi = dpi;
+        Hits.Clear();
+        Inputs.Clear();
+        Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
+        ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
+        claimed.Clear();
+        foreach (var o in scene.Objects)
+            if (o is CardRack rack)
+                foreach (var c in rack.Cards()) claimed.Add(c);
+
+        // Planning: regions, looks and what changed.
+        painting = false;
+        anyDirty = false;
+        (looks, lastLooks) = (lastLooks, looks);
+        looks.Clear();
+        clip = ScreenRect;
+        foreach (var root in scene.Roots)
+            DrawNode(root, Screen, inCard: false);
+        foreach (var (o, look) in lastLooks)
+            if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
+        var full = resized || paintedGeneration != text.Glyphs.Generation;
+
+        if (resized)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Round(windowW * dpi)), Math.Max(1, (int)MathF.Round(windowH * dpi)));
+            hasTarget = true;
+        }
+        if (full || anyDirty)
+        {
+            var region = full ? ScreenRect : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
+            region = Outward(region);
+            painting = true;
+            clipScale = dpi;
+            Raylib.BeginTextureMode(target);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(dpi, dpi, 1);
+            if (full) Raylib.ClearBackground(Shade(Col(background), 0.55f));
+            clip = region;
+            SetClip(clip);
+            Raylib.DrawRectangleRec(region, Col(background));
+            foreach (var root in scene.Roots)
+                DrawNode(root, Screen, inCard: false);
+            Raylib.EndScissorMode();
+            Rlgl.PopMatrix();
+            Raylib.EndTextureMode();
+            painting = false;
+            clipScale = 1;
+            paintedGeneration = text.Glyphs.Generation;
+        }
+        return full || anyDirty;
+    }
+
+    /// <summary>Copies the kept screen to the window as it is, pixel for pixel.</summary>
+    public void Present()
+    {
+        if (!hasTarget) return;
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.rlBindFramebuffer(NativeGl.ReadFramebuffer, target.Id);
+        NativeGl.rlBindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        NativeGl.rlBlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, 0, 0, target.Texture.Width, target.Texture.Height, NativeGl.ColorBufferBit);
+        NativeGl.rlBindFramebuffer(NativeGl.Framebuffer, 0);
+    }
+
+    /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
+    private void Track(SceneObject o, Rectangle rect, int state)
+    {
+        // Compared by its whole rectangle (a label moving under a clip changes even where the
+        // visible part does not); painted where it shows.
+        var look = new Look(rect, Rects.Intersect(rect, clip), o.Style, (o as Label)?.Text, state);
+        looks[o] = look;
+        if (lastLooks.TryGetValue(o, out var last))
+        {
+            if (last.Rect.Equals(rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
+                && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
+                return;
+            MarkDirty(last.Shown);
+        }
+        MarkDirty(look.Shown);
+    }
+
+    private void MarkDirty(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (!anyDirty)
+        {
+            dirty = r;
+            anyDirty = true;
+            return;
+        }
+        var x = Math.Min(dirty.X, r.X);
+        var y = Math.Min(dirty.Y, r.Y);
+        dirty = new Rectangle(x, y, Math.Max(dirty.X + dirty.Width, r.X + r.Width) - x, Math.Max(dirty.Y + dirty.Height, r.Y + r.Height) - y);
+    }
+
+    private int StateOf(SceneObject o)
+    {
+        var scroll = ui.Scroll.TryGetValue(o, out var s) ? s : 0;
+        return o switch
+        {
+            Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, scroll),
+            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, scroll),
+            _ => scroll.GetHashCode(),
+        };
+    }
+
+    private Rectangle Outward(Rectangle r)
+    {
+        var x = MathF.Floor(r.X * dpi) / dpi;
+        var y = MathF.Floor(r.Y * dpi) / dpi;
+        return new Rectangle(x, y, MathF.Ceiling((r.X + r.Width) * dpi) / dpi - x, MathF.Ceiling((r.Y + r.Height) * dpi) / dpi - y);
+    }
+
+    public void Dispose()
+    {
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+
+    private void DrawNode(SceneObject o, Xform t, bool inCard)
+    {
+        if (!o.Shown || o.Destroyed || o.IsTemplate) return;
+        if (o.Source != null && o.Parent == null && !inCard && claimed.Contains(o)) return;
+        var sr = o.ScreenRect;
+        var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
+        var st = o.Style;
+        if (!painting) Track(o, rect, StateOf(o));
+        // Painting a part of the screen: what lies outside it is left alone (its children may not be).
+        if (painting && !Overlaps(rect, clip))
+        {
+            foreach (var c in o.Children)
+                DrawNode(c, t, inCard);
+            return;
+        }
+        switch (o)
+        {
+            case Button b:
+                DrawButton(b, rect, t);
+                break;
+            case InputBox box:
+                DrawInput(box, rect, t);
+                break;
+            case Label l:
+                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
+                DrawLabel(l, l.Text, st, rect, t, Col(st.TextColor));
+                break;
+            case CardRack rack:
+                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
+                if (st.Fill != 0) AddHit(o, rect, HitKind.Block);
+                DrawRack(rack, t);
+                break;
+            default:
+                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
+                if (o.Kind == "panel" || st.Fill != 0) AddHit(o, rect, HitKind.Block);
+                break;
+        }
+        foreach (var c in o.Children)
+            DrawNode(c, t, inCard);
+    }
+
+    private void AddHit(SceneObject o, Rectangle rect, HitKind kind, bool horizontal = false)
+    {
+        if (painting) return;
+        // What a button holds is part of the button: a filled box inside it does not hide it.
+        if (kind == HitKind.Block)
+            for (var p = o.Parent; p != null; p = p.Parent)
+                if (p is Button) return;
+        var r = Rects.Intersect(rect, clip);
+        if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
+    }
+
+    private void DrawButton(Button b, Rectangle rect, Xform t)
+    {
+        var st = b.Style;
+        var fill = st.Fill;
+        if (ui.Pressed == b && ui.Hovered == b) fill = st.PressedFill != 0 ? st.PressedFill : Darken(st.Fill);
+        else if (ui.Hovered == b && ui.Pressed == null) fill = st.HoverFill != 0 ? st.HoverFill : Lighten(st.Fill);
+        DrawBox(rect, fill, st.Radius * t.S, st.Border);
+        DrawLabel(b, b.Text, st, rect, t, Col(st.TextColor));
+        AddHit(b, rect, HitKind.Button);
+    }
+
+    private void DrawLabel(SceneObject owner, string content, Style st, Rectangle rect, Xform t, Color color, bool ellipsis = true)
+    {
+        if (content.Length == 0) return;
+        // Padding insets the text from the sides; from the top and bottom only where it is not
+        // centred vertically (a centred line needs no room above and below).
+        var padX = st.Padding * t.S;
+        var padY = st.VAlign == VerticalAlign.Middle ? 0 : Math.Min(padX, rect.Height / 4);
+        var inner = new Rectangle(rect.X + padX, rect.Y + padY, rect.Width - 2 * padX, rect.Height - 2 * padY);
+        if (inner.Width <= 0 || inner.Height <= 0) return;
+        var em = st.FontSize * t.S * dpi;
+        var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
+        // The last line's leading below its letters may fall outside the box without cutting anything.
+        var overY = block.Height - block.Leading > inner.Height * dpi + 0.5f;
+        var overX = block.Width > inner.Width * dpi + 0.5f;
+        float scrollX = 0, scrollY = 0;
+        if (overY)
+        {
+            scrollY = ClampScroll(owner, (block.Height - inner.Height * dpi) / dpi / t.S) * t.S * dpi;
+            AddHit(owner, inner, HitKind.Scroll);
+        }
+        else if (overX && !st.Wrap)
+        {
+            scrollX = ClampScroll(owner, (block.Width - inner.Width * dpi) / dpi / t.S) * t.S * dpi;
+            AddHit(owner, inner, HitKind.Scroll, horizontal: true);
+        }
+        if (!painting) return;
+        var placement = new TextPlacement(st.Align, st.VAlign, scrollX, scrollY, ellipsis && overX && !st.Wrap && scrollX < 0.5f);
+        if (overX || overY)
+        {
+            var outer = clip;
+            SetClip(Rects.Intersect(inner, outer));
+            text.Draw(block, inner, placement, color);
+            SetClip(outer);
+        }
+        else text.Draw(block, inner, placement, color);
+        if (overY) DrawScrollBar(inner, block.Height / dpi, scrollY / dpi, color);
+    }
+
+    private float ClampScroll(SceneObject owner, float max)
+    {
+        var v = ui.Scroll.TryGetValue(owner, out var s) ? Math.Clamp(s, 0, Math.Max(0, max)) : 0;
+        ui.Scroll[owner] = v;
+        return v;
+    }
+
+    private static void DrawScrollBar(Rectangle box, float contentH, float scrolled, Color color)
+    {
+        var thumbH = Math.Max(box.Height * box.Height / contentH, Math.Min(24, box.Height));
+        var y = box.Y + (box.Height - thumbH) * (scrolled / Math.Max(1, contentH - box.Height));
+        var w = Math.Max(3, box.Width * 0.008f);
+        Raylib.DrawRectangleRounded(new Rectangle(box.X + box.Width - w, y, w, thumbH), 1, 4, color with { A = (byte)(color.A * 0.35f) });
+    }
+
+    private void DrawInput(InputBox box, Rectangle rect, Xform t)
+    {
+        var st = box.Style;
+        var focused = ui.Focused == box;
+        DrawBox(rect, st.Fill, st.Radius * t.S, 0);
+        var borderColour = focused ? 0xF5B942FFu : st.Border;
+        if (borderColour != 0 && painting)
+        {
+            var thick = Math.Max(1f / dpi, MathF.Round((focused ? 2 : 1) * t.S * dpi) / dpi);
+            var radius = st.Radius * t.S;
+            var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
+            Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, 0, thick, Col(borderColour));
+        }
+        AddHit(box, rect, HitKind.Input);
+        var pad = st.Padding * t.S;
+        var inner = new Rectangle(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
+        if (inner.Width <= 0) return;
+        var em = st.FontSize * t.S * dpi;
+        var empty = box.Text.Length == 0;
+        if (empty && st.Placeholder.Length > 0 && painting)
+        {
+            if (!placeholderKeys.TryGetValue(box, out var key)) placeholderKeys[box] = key = new object();
+            var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
+            var c = Col(st.TextColor);
+            text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+        }
+        var block = text.Layout(box, box.Text, st.Bold, em, 0);
+        var caretX = focused && ui.Editor != null ? block.CaretX(ui.Editor.Caret) : block.Width;
+        // Keep the caret in view: scroll the text left when it runs past the box.
+        var innerW = inner.Width * dpi;
+        var scroll = ui.Scroll.TryGetValue(box, out var s) ? s * t.S * dpi : 0;
+        if (caretX - scroll > innerW - 2) scroll = caretX - innerW + 2;
+        if (caretX - scroll < 0) scroll = caretX;
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, block.Width - innerW + 2));
+        ui.Scroll[box] = scroll / dpi / t.S;
+        Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
+        if (!painting) return;
+        if (!empty)
+        {
+            var outer = clip;
+            var overflow = block.Width > innerW;
+            if (overflow) SetClip(Rects.Intersect(inner, outer));
+            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, false), Col(st.TextColor));
+            if (overflow) SetClip(outer);
+        }
+        if (focused && ui.CaretOn)
+        {
+            var lineH = block.LineHeight;
+            var x = MathF.Round(inner.X * dpi + caretX - scroll);
+            var top = MathF.Round(inner.Y * dpi + (inner.Height * dpi - lineH) / 2);
+            var w = Math.Max(1, MathF.Round(1.5f * t.S * dpi));
+            Raylib.DrawRectangleRec(new Rectangle(x / dpi, top / dpi, w / dpi, lineH / dpi), Col(st.TextColor));
+        }
+    }
+
+    private void DrawRack(CardRack rack, Xform t)
+    {
+        var cards = rack.Cards().Where(c => c.Shown).ToList();
+        if (cards.Count == 0) return;
+        var r = rack.ScreenRect;
+        var pad = rack.Style.Padding;
+        float ix = r.X + pad, iy = r.Y + pad, iw = r.Width - 2 * pad, ih = r.Height - 2 * pad;
+        var cw = cards.Max(c => c.Size.X);
+        var ch = cards.Max(c => c.Size.Y);
+        if (cw <= 0 || ch <= 0 || iw <= 0 || ih <= 0) return;
+        var cols = Math.Max(1, rack.Columns);
+        var gap = rack.Gap;
+        var rows = (cards.Count + cols - 1) / cols;
+        var cellW = (iw - gap * (cols - 1)) / cols;
+        var k = Math.Min(1, cellW / cw);
+        var needH = rows * ch * k + (rows - 1) * gap;
+        if (needH > ih)
+        {
+            // Shrink the cards a little to fit them all; beyond that the rack scrolls.
+            var fit = (ih - gap * (rows - 1)) / (rows * ch);
+            if (fit >= 0.72f * k)
+            {
+                k = fit;
+                needH = ih;
+            }
+        }
+        var innerRect = Rects.Snap(t.Map(ix, iy, iw, ih), dpi);
+        var scrolls = needH > ih + 0.5f;
+        var scroll = scrolls ? ClampScroll(rack, needH - ih) : 0;
+        var outer = clip;
+        if (scrolls)
+        {
+            clip = Rects.Intersect(innerRect, outer);
+            SetClip(clip);
+            AddHit(rack, innerRect, HitKind.Scroll);
+        }
+        var cellH = ch * k;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            var col = i % cols;
+            var row = i / cols;
+            var x = ix + col * (cellW + gap) + (cellW - card.Size.X * k) / 2;
+            var y = iy + row * (cellH + gap) - scroll;
+            if (y + cellH < iy || y > iy + ih) continue;
+            var cr = card.ScreenRect;
+            DrawNode(card, t.Then(cr.X, cr.Y, x, y, k), inCard: true);
+        }
+        if (scrolls)
+        {
+            clip = outer;
+            SetClip(outer);
+            if (painting) DrawScrollBar(innerRect, needH * t.S, scroll * t.S, new Color(232, 236, 244, 255));
+        }
+    }
+
+    private void DrawBox(Rectangle r, uint fill, float radius, uint border)
+    {
+        if (!painting || r.Width <= 0 || r.Height <= 0) return;
+        var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height)) : 0;
+        if (fill != 0)
+        {
+            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 0, Col(fill));
+            else Raylib.DrawRectangleRec(r, Col(fill));
+        }
+        if (border != 0)
+        {
+            var thick = 1f / dpi * Math.Max(1, MathF.Round(dpi * Screen.S));
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(r, thick / 2), roundness, 0, thick, Col(border));
+            else Raylib.DrawRectangleLinesEx(r, thick, Col(border));
+        }
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width + 2 && b.X < a.X + a.Width + 2 && a.Y < b.Y + b.Height + 2 && b.Y < a.Y + a.Height + 2;
+
+    private void SetClip(Rectangle r)
+    {
+        clip = r;
+        if (!painting) return;
+        // Inside the kept texture the scissor is in its own (device) pixels.
+        var x = (int)MathF.Floor(r.X * clipScale);
+        var y = (int)MathF.Floor(r.Y * clipScale);
+        var w = (int)MathF.Ceiling((r.X + r.Width) * clipScale) - x;
+        var h = (int)MathF.Ceiling((r.Y + r.Height) * clipScale) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    public static Color Col(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+
+    private static Color Shade(Color c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), (byte)255);
+
+    private static uint Lighten(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0xFFFFFF00, 0.1f);
+    private static uint Darken(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0x00000000, 0.15f);
+
+    private static uint Mix(uint a, uint toward, float k)
+    {
+        uint Channel(int shift) => (uint)Math.Round(((a >> shift) & 0xFF) * (1 - k) + ((toward >> shift) & 0xFF) * k);
+        return Channel(24) << 24 | Channel(16) << 16 | Channel(8) << 8 | (a & 0xFF);
+    }
+}
+
+/// <summary>Raylib's framebuffer copy, whose C# binding lacks its arguments.</summary>
+internal static class NativeGl
+{
+    public const uint Framebuffer = 0x8D40;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const int ColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void rlBindFramebuffer(uint target, uint framebuffer);
+}

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+using Quillmoor.Platform.Storage;
+using Quillmoor.Tests.Support;
+using Raylib_cs;
+
+namespace Quillmoor.Tests.Window;
+
+/// <summary>Window tests share one X display: they run one after another.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>
+/// The real program in its window under the current X display, on a temporary record folder,
+/// driven with xdotool and observed through its screenshot, its record file and its log file.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+    private readonly TempFolder folder = new();
+    private Process? process;
+    private Task<string>? output;
+
+    public string Prefs => folder.Path;
+    public string ScreenshotPath => folder.File("screen.png");
+    public string WindowId { get; private set; } = "";
+    /// <summary>Maps logical layout units to window coordinates, from the window's size.</summary>
+    public Vector2 Origin { get; private set; }
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>Writes the record the app starts from; onboarding done unless the values say otherwise.</summary>
+    public void Record(params (string Key, object Value)[] values)
+    {
+        var record = new Dictionary<string, PrefValue>
+        {
+            ["IsFirst"] = PrefValue.Of(1), ["IsSecond"] = PrefValue.Of(1), ["IsThird"] = PrefValue.Of(1),
+        };
+        foreach (var (key, value) in values)
+            record[key] = value switch
+            {
+                int i => PrefValue.Of(i),
+                float f => PrefValue.Of(f),
+                string s => PrefValue.Of(s),
+                _ => throw new ArgumentException($"no record kind for {value.GetType().Name}"),
+            };
+        new RecordFile(Prefs).Write(record);
+    }
+
+    /// <summary>Starts the window, to save a screenshot after <paramref name="frames"/> frames and exit.</summary>
+    public void Start(int frames, string? program = null)
+    {
+        var info = new ProcessStartInfo(program ?? AppProcess.Executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+                 {
+                     "--prefs", Prefs, "--screenshot", ScreenshotPath, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                     "--text-host", "http://127.0.0.1:9", "--mail-relay", "http://127.0.0.1:9",
+                 })
+            info.ArgumentList.Add(a);
+        process = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        output = Task.WhenAll(stdout, stderr).ContinueWith(_ => stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Waits for the window and its first frame; learns where the logical screen lies in it.</summary>
+    public void WaitForFirstFrame()
+    {
+        var until = DateTime.UtcNow + StartLimit;
+        while (!Log().Contains("Window: first frame drawn"))
+        {
+            if (process!.HasExited) throw new InvalidOperationException("the program ended before its first frame:\n" + Output());
+            if (DateTime.UtcNow > until) throw new TimeoutException("no first frame within " + StartLimit);
+            Thread.Sleep(50);
+        }
+        var ids = Xdotool("search", "--pid", process!.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Quillmoor$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        WindowId = ids.Length > 0 ? ids[^1] : throw new InvalidOperationException("no window named Quillmoor");
+        var geometry = Xdotool("getwindowgeometry", "--shell", WindowId).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var w = float.Parse(geometry["WIDTH"], CultureInfo.InvariantCulture);
+        var h = float.Parse(geometry["HEIGHT"], CultureInfo.InvariantCulture);
+        var screen = WindowEnvironment.Screen.Scene;
+        Scale = Math.Min(w / screen.Width, h / screen.Height);
+        Origin = new Vector2((w - screen.Width * Scale) / 2, (h - screen.Height * Scale) / 2);
+        Xdotool("mousemove", "--window", WindowId, "5", "5");
+        Xdotool("windowfocus", "--sync", WindowId);
+    }
+
+    /// <summary>Where a point of the logical screen lies in the window.</summary>
+    public (int X, int Y) At(float x, float y) => ((int)MathF.Round(Origin.X + x * Scale), (int)MathF.Round(Origin.Y + y * Scale));
+
+    /// <summary>Clicks the centre of an object as the user would: pointer there, button down, a pause, button up.</summary>
+    public void Click(SceneObject target)
+    {
+        var r = target.ScreenRect;
+        var (x, y) = At(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Xdotool("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.15");
+    }
+
+    public void Keys(params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Xdotool("key", "--clearmodifiers", k);
+            Thread.Sleep(150);
+        }
+    }
+
+    public void Type(string text) => Xdotool("type", "--delay", "80", text);
+
+    /// <summary>Turns the mouse wheel over a point; positive turns scroll down.</summary>
+    public void Wheel(float x, float y, int turns)
+    {
+        var (px, py) = At(x, y);
+        var args = new List<string> { "mousemove", "--window", WindowId, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture) };
+        for (var i = 0; i < Math.Abs(turns); i++) args.AddRange(["click", turns > 0 ? "5" : "4", "sleep", "0.03"]);
+        Xdotool(args.ToArray());
+    }
+
+    /// <summary>Waits for the program to save its screenshot and exit; gives its exit code and output.</summary>
+    public (int Code, string Output) Finish()
+    {
+        if (!process!.WaitForExit(StartLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("the window did not exit in time:\n" + Output());
+        }
+        return (process.ExitCode, Output());
+    }
+
+    public bool Running => process is { HasExited: false };
+
+    /// <summary>Sends a signal (TERM, INT) to the program, as a session manager or Ctrl+C would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, process!.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    public string Log()
+    {
+        var path = Path.Combine(Prefs, AppRun.LogFileName);
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
+    public IReadOnlyDictionary<string, PrefValue> Saved()
+    {
+        var read = new RecordFile(Prefs).Read();
+        return read.Values;
+    }
+
+    private string Output() => output != null && output.Wait(TimeSpan.FromSeconds(5)) ? output.Result : "";
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(15)))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+        }
+        return stdout.Result + stderr.Result;
+    }
+
+    public void Dispose()
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process?.Dispose();
+        folder.Dispose();
+    }
+}
+
+/// <summary>The pixels of a saved screenshot.</summary>
+public sealed class Screenshot
+{
+    private readonly Color[] pixels;
+
+    private Screenshot(int width, int height, Color[] pixels)
+    {
+        Width = width;
+        Height = height;
+        this.pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static Screenshot Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is no image");
+            var copy = new Color[image.Width * image.Height];
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                    copy[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+            return new Screenshot(image.Width, image.Height, copy);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public Color this[int x, int y] => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>The pixels of a region given in window pixels.</summary>
+    public IEnumerable<Color> Region(int x, int y, int w, int h)
+    {
+        for (var j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
+            for (var i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)
+                yield return pixels[j * Width + i];
+    }
+
+    public int DistinctColours => pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
+
+    public static bool Near(Color c, uint rgba, int tolerance = 4) =>
+        Math.Abs(c.R - (int)(rgba >> 24)) <= tolerance && Math.Abs(c.G - (int)((rgba >> 16) & 0xFF)) <= tolerance && Math.Abs(c.B - (int)((rgba >> 8) & 0xFF)) <= tolerance;
+
+    public static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+}
