@@ -52,12 +52,21 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts the window, to save a screenshot after <paramref name="frames"/> frames and exit.</summary>
     public void Start(int frames, string? program = null)
     {
-        var info = new ProcessStartInfo(program ?? AppProcess.Executable)
+        var exe = program ?? AppProcess.Executable;
+        // A test run started in the background inherits an ignored SIGINT; the window is started with
+        // the default signal actions, as from a terminal, so that the signal tests mean what they say.
+        var resetSignals = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+        var info = new ProcessStartInfo(resetSignals ? "/usr/bin/env" : exe)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (resetSignals)
+        {
+            info.ArgumentList.Add("--default-signal=INT,TERM");
+            info.ArgumentList.Add(exe);
+        }
         foreach (var a in new[]
                  {
                      "--prefs", Prefs, "--screenshot", ScreenshotPath, "--frames", frames.ToString(CultureInfo.InvariantCulture),
