@@ -52,7 +52,7 @@ public partial class InputPropertyTests
     public void Any_text_in_the_amount_box_gives_one_of_the_outcomes_of_the_withdrawal_rules()
     {
         using var dir = new TempFolder();
-        var closed = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}";
+        var closed = $"http://127.0.0.1:{LoopbackServer.NoListener}";
         using var app = new LiveApp(dir.Path, closed, closed);
         app.Run.Prefs.SetString("wallet", "W-1");
         app.Start();
@@ -114,7 +114,7 @@ public partial class InputPropertyTests
     [Fact]
     public void Any_text_in_the_profile_boxes_is_stored_exactly_and_survives_stop_and_start()
     {
-        var closed = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}";
+        var closed = $"http://127.0.0.1:{LoopbackServer.NoListener}";
         Gen.Select(ProfileTexts, ProfileTexts, ProfileTexts).Sample((name, email, wallet) =>
         {
             using var dir = new TempFolder();

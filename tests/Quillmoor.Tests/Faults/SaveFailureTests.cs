@@ -30,7 +30,7 @@ public class SaveFailureTests
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
         using var app = new AppSession();
         app.Run($"""
-            setting texthost http://127.0.0.1:{LoopbackServer.ClosedPort()}
+            setting texthost http://127.0.0.1:{LoopbackServer.NoListener}
             setting mailrelay {relay.BaseUrl}
             pref float balbit 100
             start
@@ -90,7 +90,7 @@ public class SaveFailureTests
         foreach (var f in leftovers) File.WriteAllText(f, "{\"format\":\"quillmoor-rec");
         var other = dir.File("notes.tmp");
         File.WriteAllText(other, "not ours");
-        var closed = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}";
+        var closed = $"http://127.0.0.1:{LoopbackServer.NoListener}";
         using var app = new LiveApp(dir.Path, closed, closed);
         Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
         Assert.True(File.Exists(other));

@@ -91,14 +91,26 @@ public sealed class LoopbackServer : IDisposable
 
     public static LoopbackServer Replies(params Reply[] replies) => Replies(replies, null);
 
-    /// <summary>A loopback port that nothing listens on at this moment.</summary>
+    /// <summary>
+    /// A loopback port on which nothing listens, for an unreachable host. Test servers only ever get
+    /// ports of the system's ephemeral range, so a request sent here can never reach another test's server.
+    /// </summary>
+    public const int NoListener = 9;
+
+    private static readonly HashSet<int> handedOut = new();
+
+    /// <summary>A free loopback port for a server to start on, never the same one twice in this process.</summary>
     public static int ClosedPort()
     {
-        var t = new TcpListener(IPAddress.Loopback, 0);
-        t.Start();
-        var port = ((IPEndPoint)t.LocalEndpoint).Port;
-        t.Stop();
-        return port;
+        while (true)
+        {
+            var t = new TcpListener(IPAddress.Loopback, 0);
+            t.Start();
+            var port = ((IPEndPoint)t.LocalEndpoint).Port;
+            t.Stop();
+            lock (handedOut)
+                if (handedOut.Add(port)) return port;
+        }
     }
 
     private async Task Loop()

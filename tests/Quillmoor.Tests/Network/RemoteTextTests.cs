@@ -19,7 +19,7 @@ public class RemoteTextTests
     {
         app.Run($"""
             setting texthost {textHost}
-            setting mailrelay http://127.0.0.1:{LoopbackServer.ClosedPort()}
+            setting mailrelay http://127.0.0.1:{LoopbackServer.NoListener}
             start
             """);
         var laidOut = Texts.ToDictionary(t => t.Field, t => app.Label(t.Field));
@@ -93,7 +93,7 @@ public class RemoteTextTests
     [Fact]
     public void An_unreachable_host_gives_five_error_lines_and_the_app_works_on()
     {
-        var closed = LoopbackServer.ClosedPort();
+        var closed = LoopbackServer.NoListener;
         using var app = new AppSession();
         app.Run("pref float zan1 1.4");
         var laidOut = StartAndSettle(app, $"http://127.0.0.1:{closed}");

@@ -98,7 +98,7 @@ public class SettingsTests
     [Fact]
     public void Https_and_loopback_http_start_and_the_data_folder_settings_file_is_read()
     {
-        var closed = LoopbackServer.ClosedPort();
+        var closed = LoopbackServer.NoListener;
         Scenario.Passes($"""
             setting texthost https://127.0.0.1:{closed}
             setting mailrelay localhost:{closed}

@@ -67,7 +67,7 @@ public class WebClientTests
     [Fact]
     public void No_server_is_a_connection_error_with_an_empty_body()
     {
-        var port = LoopbackServer.ClosedPort();
+        var port = LoopbackServer.NoListener;
         var r = Finished(new WebClient().PostForm(new Uri($"http://127.0.0.1:{port}/mailulx/mail.php"), [KeyValuePair.Create("a", "b")]));
         Assert.Equal(WebOutcome.ConnectionError, r.Outcome);
         Assert.Equal("", r.Body);

@@ -12,7 +12,7 @@ public class WithdrawalTests
 
     /// <summary>Starts the app on a record with <paramref name="prefs"/>, the given mail relay and no text host.</summary>
     private static string Start(string relay, string prefs) => $"""
-        setting texthost http://127.0.0.1:{LoopbackServer.ClosedPort()}
+        setting texthost http://127.0.0.1:{LoopbackServer.NoListener}
         setting mailrelay {relay}
         now 2025-02-03T09:05:00
         seed 11
