@@ -28,7 +28,7 @@ public class SaveFailureTests
     public void A_withdrawal_whose_booking_cannot_be_saved_is_not_sent_until_a_save_holds_it(bool crashWhileFull)
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run($"""
             setting texthost http://127.0.0.1:{LoopbackServer.NoListener}
             setting mailrelay {relay.BaseUrl}

@@ -1,3 +1,4 @@
+using Quillmoor.Tests.Support;
 using System.Text;
 
 namespace Quillmoor.Tests.Network;
@@ -15,7 +16,7 @@ public class RemoteTextTests
     ];
 
     /// <summary>Starts the app on the text host, keeps the laid-out texts, and lets the requests end.</summary>
-    private static Dictionary<string, string> StartAndSettle(AppSession app, string textHost)
+    private static Dictionary<string, string> StartAndSettle(HeadlessSession app, string textHost)
     {
         app.Run($"""
             setting texthost {textHost}
@@ -38,7 +39,7 @@ public class RemoteTextTests
             ["/quillmoor/privacy/privacy.txt"] = Reply.Text("We keep nothing."),
             ["/quillmoor/terms/terms.txt"] = Reply.Text("Play fair."),
         });
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         var laidOut = StartAndSettle(app, host.BaseUrl);
 
         Assert.Equal("Supply: 21 million QMX", app.Label("Mainscript.supply"));
@@ -72,7 +73,7 @@ public class RemoteTextTests
             ["/quillmoor/privacy/privacy.txt"] = new(200, huge, "text/plain", Chunked: true),
             ["/quillmoor/terms/terms.txt"] = new(200, new byte[1024 * 1024 + 1], "text/plain"),
         });
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         var laidOut = StartAndSettle(app, host.BaseUrl);
 
         Assert.Equal("", app.Label("Mainscript.supply"));
@@ -94,7 +95,7 @@ public class RemoteTextTests
     public void An_unreachable_host_gives_five_error_lines_and_the_app_works_on()
     {
         var closed = LoopbackServer.NoListener;
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run("pref float zan1 1.4");
         var laidOut = StartAndSettle(app, $"http://127.0.0.1:{closed}");
         foreach (var (path, field) in Texts)

@@ -1,3 +1,4 @@
+using Quillmoor.Tests.Support;
 using System.Globalization;
 using System.Text;
 using app;
@@ -50,8 +51,8 @@ public class HammerTests
         }
         script.Append("wait 4\nexpect hidden Purchasescript.Success\nexpect shown Purchasescript.Home\nexpect cards 16\nstop\n");
 
-        using var app = new RentalApp();
-        app.Do(script.ToString());
+        using var app = new HeadlessSession();
+        app.Run(script.ToString());
 
         var read = new RecordFile(app.Folder).Read();
         Assert.Null(read.Problem);

@@ -1,3 +1,4 @@
+using Quillmoor.Tests.Support;
 namespace Quillmoor.Tests.Rental;
 
 /// <summary>What the receipt countdowns do to the panels, set up as the navigation would leave them.</summary>
@@ -5,25 +6,25 @@ public class ReceiptPanelTests
 {
     private static readonly string[] Panels = ["Login", "Rules", "Home", "BuyCoin", "Withdrawal", "Profile", "Payment", "Quit"];
 
-    private static void Show(RentalApp app, params string[] shown)
+    private static void Show(HeadlessSession app, params string[] shown)
     {
         foreach (var p in Panels) app.Bound("Purchasescript." + p).Shown = shown.Contains(p);
     }
 
-    private static string[] Shown(RentalApp app) =>
+    private static string[] Shown(HeadlessSession app) =>
         Panels.Where(p => app.Bound("Purchasescript." + p).Shown).ToArray();
 
-    private static bool ReceiptShown(RentalApp app) => app.Bound("Purchasescript.Success").Shown;
+    private static bool ReceiptShown(HeadlessSession app) => app.Bound("Purchasescript.Success").Shown;
 
     [Fact]
     public void A_rental_receipt_hides_only_itself_after_three_seconds()
     {
-        using var app = new RentalApp();
-        app.Do("start\nframe");
+        using var app = new HeadlessSession();
+        app.Run("start\nframe");
         Show(app, "BuyCoin", "Profile", "Quit");
-        app.Do("press Purchasescript.RentMinerN2\nwait 2.9");
+        app.Run("press Purchasescript.RentMinerN2\nwait 2.9");
         Assert.True(ReceiptShown(app));
-        app.Do("wait 0.1");
+        app.Run("wait 0.1");
         Assert.False(ReceiptShown(app));
         Assert.Equal(["BuyCoin", "Profile", "Quit"], Shown(app));
     }
@@ -31,13 +32,13 @@ public class ReceiptPanelTests
     [Fact]
     public void A_top_up_receipt_ends_on_Home_with_the_other_eight_panels_hidden()
     {
-        using var app = new RentalApp();
-        app.Do("start\nframe");
+        using var app = new HeadlessSession();
+        app.Run("start\nframe");
         Show(app, "Login", "Rules", "BuyCoin", "Withdrawal", "Profile", "Payment", "Quit");
-        app.Do("press Purchasescript.TopUp10\nwait 2.9");
+        app.Run("press Purchasescript.TopUp10\nwait 2.9");
         Assert.True(ReceiptShown(app));
         Assert.Equal(7, Shown(app).Length);
-        app.Do("wait 0.1");
+        app.Run("wait 0.1");
         Assert.False(ReceiptShown(app));
         Assert.Equal(["Home"], Shown(app));
     }
@@ -45,16 +46,16 @@ public class ReceiptPanelTests
     [Fact]
     public void Two_top_ups_set_the_panels_once_three_seconds_after_the_first()
     {
-        using var app = new RentalApp();
-        app.Do("start\nframe");
+        using var app = new HeadlessSession();
+        app.Run("start\nframe");
         Show(app, "BuyCoin");
-        app.Do("press Purchasescript.TopUp10\nwait 1.5\npress Purchasescript.TopUp20\nwait 1.4");
+        app.Run("press Purchasescript.TopUp10\nwait 1.5\npress Purchasescript.TopUp20\nwait 1.4");
         Assert.Equal(["BuyCoin"], Shown(app));
-        app.Do("wait 0.1");
+        app.Run("wait 0.1");
         Assert.Equal(["Home"], Shown(app));
         // The user goes back to the top-ups; the second countdown ends without touching a panel.
         Show(app, "BuyCoin");
-        app.Do("wait 3\nexpect saved float balbit 30");
+        app.Run("wait 3\nexpect saved float balbit 30");
         Assert.Equal(["BuyCoin"], Shown(app));
         Assert.False(ReceiptShown(app));
     }
@@ -62,17 +63,17 @@ public class ReceiptPanelTests
     [Fact]
     public void A_coin_countdown_ends_a_later_rental_receipt_early()
     {
-        using var app = new RentalApp();
-        app.Do("start\nframe");
+        using var app = new HeadlessSession();
+        app.Run("start\nframe");
         Show(app, "BuyCoin");
-        app.Do("press Purchasescript.TopUp10\nwait 1.5\npress Purchasescript.RentMinerN1\nwait 1.5");
+        app.Run("press Purchasescript.TopUp10\nwait 1.5\npress Purchasescript.RentMinerN1\nwait 1.5");
         Assert.False(ReceiptShown(app));
         Assert.Equal(["Home"], Shown(app));
         Show(app, "BuyCoin");
         // The rental countdown reaches its own 0 at 4.5 s: it hides the receipt panel and nothing else.
-        app.Do("wait 1.4");
+        app.Run("wait 1.4");
         app.Bound("Purchasescript.Success").Shown = true;
-        app.Do("wait 0.1");
+        app.Run("wait 0.1");
         Assert.False(ReceiptShown(app));
         Assert.Equal(["BuyCoin"], Shown(app));
     }

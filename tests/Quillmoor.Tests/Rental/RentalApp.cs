@@ -1,44 +1,18 @@
 using System.Reflection;
 using app;
-using Quillmoor.Desktop.Headless;
-using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Services;
+using Quillmoor.Tests.Support;
 
 namespace Quillmoor.Tests.Rental;
 
-/// <summary>
-/// The real app on the headless runner, driven by scenario text in steps, with the screen open
-/// between steps so a test can look at what a script cannot (card positions, the card table)
-/// or set panels as the navigation would.
-/// </summary>
-internal sealed class RentalApp : IDisposable
+/// <summary>What only the rental tests look at.</summary>
+internal static class RentalSession
 {
-    private readonly StringWriter output = new();
-    private readonly ScenarioRunner runner;
-
-    public RentalApp(IRandomSource? random = null) => runner = new ScenarioRunner(null, output, random: random);
-
-    /// <summary>Runs scenario lines; every expectation in them must hold.</summary>
-    public void Do(string script)
-    {
-        var code = runner.RunText(script);
-        Assert.True(code == 0, output.ToString());
-    }
-
-    public string Folder => runner.Folder;
-    public AppRun Run => runner.Run ?? throw new InvalidOperationException("no app is running");
-    public AppScreen Screen => Run.Screen!;
-    public SceneObject Bound(string name) => Screen.Bound[name];
-    public string Text(string name) => ((Label)Bound(name)).Text;
-    public List<SceneObject> Cards => Screen.Scene.Cards.ToList();
-
     /// <summary>The rental controller's own card table, which no operation of the app reads.</summary>
-    public SceneObject?[] Posit =>
+    public static SceneObject?[] Posit(this HeadlessSession app) =>
         (SceneObject?[])typeof(Purchasescript).GetField("posit", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(Screen.Controllers["Purchasescript"])!;
-
-    public void Dispose() => runner.Dispose();
+            .GetValue(app.Screen.Controllers["Purchasescript"])!;
 }
 
 /// <summary>Hands out the given numbers in turn and records every range asked for; running out fails the test.</summary>

@@ -1,5 +1,6 @@
+using Quillmoor.Tests.Support;
 using Quillmoor.Tests.Network;
-using static Quillmoor.Tests.Network.AppSession;
+using static Quillmoor.Tests.Support.HeadlessSession;
 
 namespace Quillmoor.Tests.Withdrawal;
 
@@ -36,7 +37,7 @@ public class WithdrawalTests
     public void A_booked_withdrawal_deducts_writes_the_receipt_and_sends_the_text_as_typed(string typed, string balance, string wallet, string after)
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, $"pref float balbit {balance}\npref string wallet {Q(wallet)}"));
         app.Run(Withdraw(typed) + $"""
             expect label Withdrawscript.error "{Booked}"
@@ -77,7 +78,7 @@ public class WithdrawalTests
     public void A_refused_withdrawal_changes_nothing_and_sends_nothing(string typed, string balance, string message)
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, $"pref float balbit {balance}"));
         app.Run(Withdraw(typed) + $"""
             expect label Withdrawscript.error {Q(message)}
@@ -96,7 +97,7 @@ public class WithdrawalTests
     public void The_relay_receives_the_form_byte_for_byte_for_a_profile_in_non_latin_letters()
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, """
             pref float balbit 100
             pref string name "Анна Ёлкина"
@@ -149,7 +150,7 @@ public class WithdrawalTests
         var logged = failure switch { "line break" => "Error, 0\n", "error status" => "Error, relay down", _ => "Error, " };
         try
         {
-            using var app = new AppSession();
+            using var app = new HeadlessSession();
             app.Run(Start($"http://127.0.0.1:{port}", "pref float balbit 100\npref string wallet \"W\""));
             app.Run(Withdraw("25") + $"""
                 settle
@@ -187,7 +188,7 @@ public class WithdrawalTests
     {
         var pauses = new[] { 5, 10, 20, 40, 80, 160, 300, 300 };
         using var relay = LoopbackServer.Replies(Enumerable.Repeat(Reply.Text("busy", 500), pauses.Length).Append(Reply.Text("0")));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + "settle\nframetime 0.25");
         for (var i = 0; i < pauses.Length; i++)
@@ -209,7 +210,7 @@ public class WithdrawalTests
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
         relay.Delay = TimeSpan.FromMilliseconds(50);
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + """
             press Withdrawscript.WithdrawalPayment
@@ -231,7 +232,7 @@ public class WithdrawalTests
     public void A_withdrawal_booked_while_an_earlier_one_waits_goes_behind_it()
     {
         using var relay = LoopbackServer.Replies(Reply.Text("busy", 500), Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + "settle\nexpect log \"Error, busy\"");
         app.Run(Withdraw("20") + """
@@ -253,7 +254,7 @@ public class WithdrawalTests
     public void The_send_button_posts_once_with_the_values_of_the_moment_and_keeps_nothing()
     {
         using var relay = LoopbackServer.Replies(Reply.Text("nope", 500));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 50\npref string email \"a@b.example\"\npref float miner2 3"));
         app.Run("""
             type Withdrawscript.amount "abc"
@@ -284,7 +285,7 @@ public class WithdrawalTests
     public void The_confirmation_button_hides_the_receipt_and_the_withdrawal_panel()
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + "expect shown Withdrawscript.paymentD\nsettle");
         app.Bound("Withdrawscript.closeWD").Shown = true;
@@ -300,7 +301,7 @@ public class WithdrawalTests
     public void An_unreadable_outbox_is_set_aside_and_a_new_withdrawal_is_still_sent()
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        using var app = new AppSession();
+        using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100\npref string outbox \"[{not json\""));
         app.Run(Withdraw("10") + """
             settle

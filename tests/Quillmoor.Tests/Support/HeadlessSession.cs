@@ -1,36 +1,44 @@
 using System.Text;
 using System.Text.Json;
 using Quillmoor.Desktop.Headless;
+using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
+using Quillmoor.Platform.Services;
 using Quillmoor.Platform.Storage;
 
-namespace Quillmoor.Tests.Network;
+namespace Quillmoor.Tests.Support;
 
 /// <summary>
-/// One headless runner kept across several pieces of scenario text, so that a test can look at its
-/// server or change it between the pieces. Every piece must hold.
+/// One headless runner kept across several pieces of scenario text, with the app open between the
+/// pieces, so that a test can look at what a script cannot (card positions, a controller's own
+/// table), set panels as the navigation would, or change its server between pieces. Every piece must hold.
 /// </summary>
-public sealed class AppSession : IDisposable
+public sealed class HeadlessSession : IDisposable
 {
     private readonly StringWriter output = new();
     private readonly ScenarioRunner runner;
 
-    public AppSession(string? folder = null) => runner = new ScenarioRunner(folder, output);
+    public HeadlessSession(string? folder = null, IRandomSource? random = null) =>
+        runner = new ScenarioRunner(folder, output, random: random);
 
     public string Folder => runner.Folder;
     public string Output => output.ToString();
 
+    /// <summary>Runs scenario lines; every expectation in them must hold.</summary>
     public void Run(string script)
     {
         var code = runner.RunText(script);
         Assert.True(code == 0, $"exit {code}\n{script}\n---\n{output}");
     }
 
-    public SceneObject Bound(string field) => runner.Run?.Screen?.Bound[field] ?? throw new InvalidOperationException("no app is running");
+    public AppRun App => runner.Run ?? throw new InvalidOperationException("no app is running");
+    public AppScreen Screen => App.Screen!;
+    public SceneObject Bound(string field) => Screen.Bound[field];
     public string Label(string field) => ((Label)Bound(field)).Text;
+    public List<SceneObject> Cards => Screen.Scene.Cards.ToList();
 
     /// <summary>The debug log of the running app, without time stamps.</summary>
-    public List<string> LogLines() => runner.Run?.Log.Entries().Select(e => e.Text).ToList() ?? throw new InvalidOperationException("no app is running");
+    public List<string> LogLines() => App.Log.Entries().Select(e => e.Text).ToList();
 
     /// <summary>The forms of the outbox in the record file on disk, each as its fields in order.</summary>
     public List<List<KeyValuePair<string, string>>> SavedOutbox()
