@@ -1,7 +1,8 @@
 using MimeKit;
 using Quillmoor.Operator.Storage;
 using Quillmoor.Operator.Tests.Fixtures;
-using static Quillmoor.Operator.Tests.EndToEnd.HeadlessApp;
+using Quillmoor.Tests.Support;
+using static Quillmoor.Tests.Support.HeadlessSession;
 
 namespace Quillmoor.Operator.Tests.EndToEnd;
 
@@ -23,9 +24,9 @@ public sealed class AppWithOperatorTests : IDisposable
         pref int IsFirst 1
         pref int IsSecond 1
         pref int IsThird 1
-        pref string name {Quoted(name)}
-        pref string email {Quoted(email)}
-        pref string wallet {Quoted(wallet)}
+        pref string name {Q(name)}
+        pref string email {Q(email)}
+        pref string wallet {Q(wallet)}
         pref float balbit 100
         pref float miner1 2
         pref float miner5 1
@@ -38,7 +39,7 @@ public sealed class AppWithOperatorTests : IDisposable
 
     /// <summary>Types an amount and presses the withdraw button, which books the withdrawal and posts its form at once.</summary>
     private static string Book(string amount) => $"""
-        type Withdrawscript.amount {Quoted(amount)}
+        type Withdrawscript.amount {Q(amount)}
         frame
         press Withdrawscript.WithdrawalPayment
         expect label Withdrawscript.error "{Booked}"
@@ -71,7 +72,7 @@ public sealed class AppWithOperatorTests : IDisposable
     {
         await using var smtp = await TestSmtpServer.StartNewAsync();
         await using var service = await OperatorInstance.StartAsync(folders, smtp);
-        using var app = new HeadlessApp(service.Port);
+        using var app = App(service.Port);
 
         app.Run(StartWithProfile(name, email, wallet) + Book("25") + """
             settle
@@ -104,7 +105,7 @@ public sealed class AppWithOperatorTests : IDisposable
         await using var smtp = new TestSmtpServer(); // its port is known, but nothing listens there yet
         var settings = SettingsOnPort(TestSmtpServer.FreeLoopbackPort(), smtp.Port);
         var first = await OperatorInstance.StartAsync(settings);
-        using var app = new HeadlessApp(first.Port);
+        using var app = App(first.Port);
 
         // Stored and answered "0" while no e-mail can go out.
         app.Run(StartWithProfile("Mira Holt", "mira.holt@gmail.com", "W-1") + Book("25") + """
@@ -156,7 +157,7 @@ public sealed class AppWithOperatorTests : IDisposable
     {
         await using var smtp = await TestSmtpServer.StartNewAsync();
         await using var service = await OperatorInstance.StartAsync(folders, smtp);
-        using var app = new HeadlessApp(service.Port);
+        using var app = App(service.Port);
 
         // The press books the withdrawal with its form in the outbox and posts the form; the app dies
         // before it sees the reply, so the form stays in the outbox although the relay stored it.
@@ -191,13 +192,13 @@ public sealed class AppWithOperatorTests : IDisposable
 
     /// <summary>One expectation per label: it shows its file under <paramref name="contentFolder"/>, as read from disk now.</summary>
     private static string ExpectTexts(string contentFolder) => string.Join("\n", TextLabels.Select(t =>
-        $"expect label {t.Field} {Quoted(File.ReadAllText(Path.Combine([contentFolder, .. t.UrlPath.Trim('/').Split('/')])))}"));
+        $"expect label {t.Field} {Q(File.ReadAllText(Path.Combine([contentFolder, .. t.UrlPath.Trim('/').Split('/')])))}"));
 
     [Fact]
     public async Task The_five_texts_reach_the_apps_labels_through_the_service_and_an_edit_shows_at_the_next_start()
     {
         await using var service = await OperatorInstance.StartAsync(folders);
-        using var app = new HeadlessApp(service.Port);
+        using var app = App(service.Port);
 
         app.Run("start\nsettle\n" + ExpectTexts(folders.Content));
         // The content folder holds texts in several scripts and of several lines.
@@ -206,12 +207,12 @@ public sealed class AppWithOperatorTests : IDisposable
         const string edited = "Запас: 2 000 QMX · 供給量 · العرض";
         folders.WriteContent("/quillmoor/supply.txt", edited);
         app.Run($"""
-            expect label Mainscript.supply {Quoted(OperatorFolders.Texts["/quillmoor/supply.txt"])}
+            expect label Mainscript.supply {Q(OperatorFolders.Texts["/quillmoor/supply.txt"])}
             stop
             start
             settle
-            expect label Mainscript.supply {Quoted(edited)}
-            expect log {Quoted(edited)}
+            expect label Mainscript.supply {Q(edited)}
+            expect log {Q(edited)}
             """);
     }
 
@@ -222,9 +223,16 @@ public sealed class AppWithOperatorTests : IDisposable
         var settings = OperatorInstance.Settings(folders);
         settings["Operator:ContentFolder"] = shipped;
         await using var service = await OperatorInstance.StartAsync(settings);
-        using var app = new HeadlessApp(service.Port);
+        using var app = App(service.Port);
 
         app.Run("start\nsettle\n" + ExpectTexts(shipped));
         Assert.All(TextLabels, t => Assert.NotEmpty(app.Label(t.Field)));
+    }
+
+    /// <summary>The real app in this process, with both of its settings pointed at one operator service on loopback.</summary>
+    private static HeadlessSession App(int servicePort)
+    {
+        var service = $"http://127.0.0.1:{servicePort}";
+        return new HeadlessSession(settings: new Dictionary<string, string> { ["texthost"] = service, ["mailrelay"] = service });
     }
 }

@@ -12,14 +12,15 @@ namespace Quillmoor.Tests.Support;
 /// One headless runner kept across several pieces of scenario text, with the app open between the
 /// pieces, so that a test can look at what a script cannot (card positions, a controller's own
 /// table), set panels as the navigation would, or change its server between pieces. Every piece must hold.
+/// The operator service's end-to-end tests use it too, from this file.
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
     private readonly StringWriter output = new();
     private readonly ScenarioRunner runner;
 
-    public HeadlessSession(string? folder = null, IRandomSource? random = null) =>
-        runner = new ScenarioRunner(folder, output, random: random);
+    public HeadlessSession(string? folder = null, IRandomSource? random = null, IReadOnlyDictionary<string, string>? settings = null) =>
+        runner = new ScenarioRunner(folder, output, settings, random);
 
     public string Folder => runner.Folder;
     public string Output => output.ToString();
