@@ -1,4 +1,6 @@
 using Quillmoor.Tests.Support;
+using app;
+using System.Globalization;
 using System.Text;
 
 namespace Quillmoor.Tests.Network;
@@ -103,10 +105,16 @@ public class RemoteTextTests
             Assert.Equal(laidOut[field], app.Label(field));
             app.Run($"expect logcount \"GET http://127.0.0.1:{closed}{path} failed: Connection refused (127.0.0.1:{closed})\" 1");
         }
-        app.Run("""
+        // Settling takes as many frames as the refusals take real time, so the
+        // mining is measured from where settling left it: three more seconds
+        // are three more N9 ticks.
+        var expected = app.App.Prefs.GetFloat("balbit");
+        for (var i = 0; i < 3; i++) expected += Tiers.N9.Rate;
+        app.Run($"""
             wait 3
             expect cards daskm9miner 1
-            expect label Mainscript.balance1 "0.0018 QMX"
+            expect pref float balbit {expected.ToString("R", CultureInfo.InvariantCulture)}
+            expect label Mainscript.balance1 "{NumberText.Of(expected, app.App.Options.Culture)} QMX"
             """);
     }
 }
