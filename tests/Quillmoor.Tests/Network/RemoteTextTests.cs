@@ -107,9 +107,10 @@ public class RemoteTextTests
         }
         // Settling takes as many frames as the refusals take real time, so the
         // mining is measured from where settling left it: three more seconds
-        // are three more N9 ticks.
+        // are three more N9 ticks,
+        // each rounded by the frame that follows it.
         var expected = app.App.Prefs.GetFloat("balbit");
-        for (var i = 0; i < 3; i++) expected += Tiers.N9.Rate;
+        for (var i = 0; i < 3; i++) expected = (float)NumberText.RoundBalance(expected + Tiers.N9.Rate);
         app.Run($"""
             wait 3
             expect cards daskm9miner 1
