@@ -34,8 +34,10 @@ public sealed class NoticeBanner
         var block = text.Layout(this, message, false, TextStyle.FontSize * screen.S * dpi, (width - 32) * screen.S * dpi);
         var height = block.Height / dpi / screen.S + 16 + 26;
         shownAt = Rects.Snap(screen.Map(16, 56, width, height), dpi);
-        Raylib.DrawRectangleRounded(shownAt, Math.Min(1, 2 * 12 * screen.S / shownAt.Height), 0, new Color(0x2A, 0x1C, 0x22, 0xF8));
-        Raylib.DrawRectangleRoundedLinesEx(shownAt, Math.Min(1, 2 * 12 * screen.S / shownAt.Height), 0, Math.Max(1, screen.S), new Color(0xF2, 0x6D, 0x6D, 0xFF));
+        var roundness = Math.Min(1, 2 * 12 * screen.S / shownAt.Height);
+        var segments = Rects.CornerSegments(12 * screen.S, dpi);
+        Raylib.DrawRectangleRounded(shownAt, roundness, segments, new Color(0x2A, 0x1C, 0x22, 0xF8));
+        Raylib.DrawRectangleRoundedLinesEx(shownAt, roundness, segments, Math.Max(1, screen.S), new Color(0xF2, 0x6D, 0x6D, 0xFF));
         var inner = screen.Map(32, 64, width - 32, height - 16);
         text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Top, 0, 0, false), SceneRenderer.Col(TextStyle.TextColor));
         var hint = text.Layout(hintKey, "Click to dismiss", false, HintStyle.FontSize * screen.S * dpi, 0);

@@ -338,7 +338,7 @@ public sealed class SceneRenderer : IDisposable
             var thick = Math.Max(1f / dpi, MathF.Round((focused ? 2 : 1) * t.S * dpi) / dpi);
             var radius = st.Radius * t.S;
             var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
-            Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, 0, thick, Col(borderColour));
+            Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(borderColour));
         }
         AddHit(box, rect, HitKind.Input);
         var pad = st.Padding * t.S;
@@ -444,13 +444,13 @@ public sealed class SceneRenderer : IDisposable
         var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height)) : 0;
         if (fill != 0)
         {
-            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 0, Col(fill));
+            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, Rects.CornerSegments(radius, dpi), Col(fill));
             else Raylib.DrawRectangleRec(r, Col(fill));
         }
         if (border != 0)
         {
             var thick = 1f / dpi * Math.Max(1, MathF.Round(dpi * Screen.S));
-            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(r, thick / 2), roundness, 0, thick, Col(border));
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(r, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(border));
             else Raylib.DrawRectangleLinesEx(r, thick, Col(border));
         }
     }

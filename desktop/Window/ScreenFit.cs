@@ -33,6 +33,14 @@ public readonly record struct Xform(float OX, float OY, float S)
 /// <summary>Small rectangle helpers in window coordinates.</summary>
 public static class Rects
 {
+    /// <summary>
+    /// Segments per rounded corner for a radius in window units: enough that the facets stay
+    /// under a quarter of a device pixel. Raylib's own choice counts window units, not device
+    /// pixels, and leaves visible facets on a high-density display.
+    /// </summary>
+    public static int CornerSegments(float radius, float dpi) =>
+        Math.Clamp((int)MathF.Ceiling(radius * dpi / 4), 4, 32);
+
     public static Rectangle Intersect(Rectangle a, Rectangle b)
     {
         var x = Math.Max(a.X, b.X);

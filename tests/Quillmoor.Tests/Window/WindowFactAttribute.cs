@@ -35,8 +35,10 @@ public static class WindowEnvironment
 
     public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static bool HasXdotool => Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator)
-        .Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
+    public static bool HasXdotool => OnPath("xdotool");
+
+    public static bool OnPath(string program) => Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator)
+        .Any(d => File.Exists(Path.Combine(d, program))) == true;
 
     public static string? SkipReason(string[] needs)
     {
@@ -52,9 +54,10 @@ public static class WindowEnvironment
                 "button" => Button(name) != null,
                 "input" => Bound(name) is InputBox,
                 "controller" => Layout.Value.Placements.Any(p => p.Controller == name),
+                "program" => OnPath(name),
                 _ => throw new ArgumentException($"unknown need {need}"),
             };
-            if (!present) return $"the screen layout has no {what} {name} yet: test skipped";
+            if (!present) return what == "program" ? $"{name} is not installed: test skipped" : $"the screen layout has no {what} {name} yet: test skipped";
         }
         return null;
     }

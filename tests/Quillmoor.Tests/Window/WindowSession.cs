@@ -49,8 +49,11 @@ public sealed class WindowSession : IDisposable
         new RecordFile(Prefs).Write(record);
     }
 
-    /// <summary>Starts the window, to save a screenshot after <paramref name="frames"/> frames and exit.</summary>
-    public void Start(int frames, string? program = null)
+    /// <summary>
+    /// Starts the window, to save a screenshot after <paramref name="frames"/> frames and exit;
+    /// on <paramref name="display"/> when one is given, else on the current one.
+    /// </summary>
+    public void Start(int frames, string? program = null, string? display = null)
     {
         var exe = program ?? AppProcess.Executable;
         // A test run started in the background inherits an ignored SIGINT; the window is started with
@@ -62,6 +65,7 @@ public sealed class WindowSession : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display != null) info.Environment["DISPLAY"] = display;
         if (resetSignals)
         {
             info.ArgumentList.Add("--default-signal=INT,TERM");
