@@ -77,7 +77,7 @@ public static class WindowHost
             var choice = fontSearch.Result;
             foreach (var note in choice.Notes) run.Log.Write(note);
             run.Log.Write(GlyphCache.Describe(choice));
-            using var glyphs = new GlyphCache(choice);
+            using var glyphs = new GlyphCache(choice, run.Log.Write);
             var text = new TextPainter(glyphs);
             var ui = new UiState();
             using var renderer = new SceneRenderer(text, ui);

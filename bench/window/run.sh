@@ -3,9 +3,11 @@
 # Raylib window (one rectangle, one line of text), the same number of frames each, under Xvfb.
 # Reports CPU time (user + system) of each and their ratio, the steady-state ratio (a long run
 # minus a short one, which leaves start-up out), frames a second, and the app's time to first frame.
-#   bench/window/run.sh [FRAMES]        (default 600)
+# Each figure is the median of RUNS runs (default 3), the two programs taking turns.
+#   bench/window/run.sh [FRAMES] [RUNS]        (default 600 3)
 set -euo pipefail
 frames=${1:-600}
+runs=${2:-3}
 short=60
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
@@ -57,23 +59,32 @@ bare() { "$work/bare/BareWindow" "$1"; }
 # One warm-up run each, so that both start from warm file caches.
 app 10 > /dev/null 2>&1; bare 10 > /dev/null 2>&1
 
-read -r app_cpu app_wall < <(cpu_of app "$frames")
-log="$work/prefs/quillmoor.log"
-first_ms=$(grep -o 'first frame drawn [0-9]* ms' "$log" | grep -o '[0-9]*' | head -1)
-# Frames a second between the first frame and the screenshot, from the log's time stamps.
-app_fps=$(awk -v n="$frames" '
-  function t(s) { split(s, a, ":"); return a[1] * 3600 + a[2] * 60 + a[3] }
-  /first frame drawn/ { f = t($2) } /screenshot saved/ { e = t($2) }
-  END { if (e > f) printf "%.1f", (n - 1) / (e - f); else print "?" }' "$log")
-read -r bare_cpu bare_wall < <(cpu_of bare "$frames")
-bare_fps=$(grep -o 'in [0-9.]* s' "$work/out.log" | awk -v n="$frames" '{ printf "%.1f", n / $2 }')
-read -r app_cpu_short _ < <(cpu_of app "$short")
-read -r bare_cpu_short _ < <(cpu_of bare "$short")
+median() { tr ' ' '\n' | grep . | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+# The two programs take turns, so that both see the same machine; each figure is the median of its runs.
+app_runs=""; bare_runs=""; app_short_runs=""; bare_short_runs=""; app_walls=""; bare_walls=""
+for run in $(seq 1 "$runs"); do
+  read -r c w < <(cpu_of app "$frames"); app_runs="$app_runs $c"; app_walls="$app_walls $w"
+  log="$work/prefs/quillmoor.log"
+  first_ms=$(grep -o 'first frame drawn [0-9]* ms' "$log" | grep -o '[0-9]*' | head -1)
+  # Frames a second between the first frame and the screenshot, from the log's time stamps.
+  app_fps=$(awk -v n="$frames" '
+    function t(s) { split(s, a, ":"); return a[1] * 3600 + a[2] * 60 + a[3] }
+    /first frame drawn/ { f = t($2) } /screenshot saved/ { e = t($2) }
+    END { if (e > f) printf "%.1f", (n - 1) / (e - f); else print "?" }' "$log")
+  read -r c w < <(cpu_of bare "$frames"); bare_runs="$bare_runs $c"; bare_walls="$bare_walls $w"
+  bare_fps=$(grep -o 'in [0-9.]* s' "$work/out.log" | awk -v n="$frames" '{ printf "%.1f", n / $2 }')
+  read -r c _ < <(cpu_of app "$short"); app_short_runs="$app_short_runs $c"
+  read -r c _ < <(cpu_of bare "$short"); bare_short_runs="$bare_short_runs $c"
+done
+app_cpu=$(median <<< "$app_runs"); bare_cpu=$(median <<< "$bare_runs")
+app_cpu_short=$(median <<< "$app_short_runs"); bare_cpu_short=$(median <<< "$bare_short_runs")
+app_wall=$(median <<< "$app_walls"); bare_wall=$(median <<< "$bare_walls")
+echo "app CPU s per run:$app_runs; bare:$bare_runs"
 
-awk -v f="$frames" -v s="$short" -v a="$app_cpu" -v b="$bare_cpu" -v as="$app_cpu_short" -v bs="$bare_cpu_short" \
+awk -v f="$frames" -v s="$short" -v r="$runs" -v a="$app_cpu" -v b="$bare_cpu" -v as="$app_cpu_short" -v bs="$bare_cpu_short" \
     -v aw="$app_wall" -v bw="$bare_wall" -v af="$app_fps" -v bf="$bare_fps" -v ff="$first_ms" '
 BEGIN {
-  printf "frames: %d (steady state: frames %d..%d)\n", f, s, f
+  printf "frames: %d (steady state: frames %d..%d), medians of %d runs\n", f, s, f, r
   printf "%-26s %10s %10s %12s %8s\n", "", "CPU s", "wall s", "steady CPU s", "fps"
   printf "%-26s %10.3f %10.3f %12.3f %8s\n", "app, home with 16 cards", a, aw, a - as, af
   printf "%-26s %10.3f %10.3f %12.3f %8s\n", "bare Raylib window", b, bw, b - bs, bf

@@ -2,8 +2,13 @@ using System.Diagnostics;
 
 namespace Quillmoor.Desktop.Window;
 
-/// <summary>The font files the window draws with: a regular face, a bold face and a face for scripts the first lacks.</summary>
-public sealed record FontChoice(FontFile? Regular, FontFile? Bold, FontFile? Wide, List<string> Notes);
+/// <summary>
+/// The font files the window draws with: a regular face, a bold face and a face for scripts the
+/// first lacks. That last one is large (a CJK collection runs to tens of megabytes) and most
+/// sessions never need it, so it is looked for and read only when first asked for; what went
+/// wrong on the way is in <see cref="WideNotes"/>.
+/// </summary>
+public sealed record FontChoice(FontFile? Regular, FontFile? Bold, Lazy<FontFile?> Wide, List<string> Notes, List<string> WideNotes);
 
 /// <summary>
 /// Finds fonts on the system: fontconfig on Linux, the usual font folders on Windows and macOS,
@@ -23,11 +28,15 @@ public static class FontLocator
         }
         regular ??= First(Candidates("sans-serif", false), notes);
         bold ??= First(Candidates("sans-serif:weight=bold", true), notes) ?? regular;
-        var wide = First(WideCandidates(), notes);
-        if (wide?.Path == regular?.Path) wide = null;
+        var wideNotes = new List<string>();
+        var wide = new Lazy<FontFile?>(() =>
+        {
+            var found = First(WideCandidates(), wideNotes);
+            return found?.Path == regular?.Path ? null : found;
+        });
         if (regular == null)
             notes.Add("Window: no TrueType font was found on this system; text is drawn with Raylib's built-in font, which has Latin letters only. Give one with --font FILE.ttf.");
-        return new FontChoice(regular, bold, wide, notes);
+        return new FontChoice(regular, bold, wide, notes, wideNotes);
     }
 
     private static FontFile? First(IEnumerable<string> paths, List<string> notes)

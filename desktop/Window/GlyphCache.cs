@@ -130,17 +130,36 @@ public sealed class GlyphCache : IDisposable
     private const string Preload = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~…–—‘’“”•·×€°±";
     private readonly FontFace regular;
     private readonly FontFace bold;
-    private readonly FontFace? wide;
     private readonly Dictionary<(FontFace, int), SizedFont> sized = new();
+    private readonly FontChoice choice;
+    private readonly Action<string> log;
+    private FontFace? wide;
+    private bool wideLookedFor;
     private long frame;
 
-    public GlyphCache(FontChoice choice)
+    /// <param name="log">Told which font draws other scripts, once one is first needed.</param>
+    public GlyphCache(FontChoice choice, Action<string> log)
     {
+        this.choice = choice;
+        this.log = log;
         regular = new FontFace(choice.Regular, choice.Regular?.Path ?? "built-in");
         bold = choice.Bold == null || choice.Bold == choice.Regular ? regular : new FontFace(choice.Bold, choice.Bold.Path);
-        wide = choice.Wide == null ? null : new FontFace(choice.Wide, choice.Wide.Path);
         Want(Preload, false);
         Want(Preload, true);
+    }
+
+    /// <summary>The face for characters the regular and bold faces lack, read the first time one appears.</summary>
+    private FontFace? Wide()
+    {
+        if (wideLookedFor) return wide;
+        wideLookedFor = true;
+        var file = choice.Wide.Value;
+        foreach (var note in choice.WideNotes) log(note);
+        wide = file == null ? null : new FontFace(file, file.Path);
+        log(file != null
+            ? $"Window: characters the fonts lack are drawn with {file.Path}."
+            : "Window: characters the fonts lack are drawn as boxes: no font for CJK scripts was found.");
+        return wide;
     }
 
     /// <summary>Goes up whenever any sized font is rasterised again; text laid out before must be laid out anew.</summary>
@@ -156,7 +175,7 @@ public sealed class GlyphCache : IDisposable
             var cp = r.Value;
             if (cp < 32 || primary.Wanted.Contains(cp)) continue;
             if (primary.Has(cp)) Add(primary, cp);
-            else if (wide != null && wide.Has(cp)) Add(wide, cp);
+            else if (Wide() is { } other && other.Has(cp)) Add(other, cp);
         }
     }
 
@@ -173,13 +192,13 @@ public sealed class GlyphCache : IDisposable
         var primary = isBold ? bold : regular;
         var main = Sized(primary, emPixels);
         if (main.TryIndex(cp, out var g)) return new GlyphRef(main, g, main.Advance(g), 0);
-        if (wide != null && !primary.Has(cp) && wide.Has(cp))
+        if (!primary.Has(cp) && Wide() is { } face && face.Has(cp))
         {
-            var other = Sized(wide, emPixels);
+            var other = Sized(face, emPixels);
             if (other.TryIndex(cp, out g))
             {
                 // Put both faces' baselines on one line.
-                var rise = main.Pixels * primary.BaselineShare - other.Pixels * wide.BaselineShare;
+                var rise = main.Pixels * primary.BaselineShare - other.Pixels * face.BaselineShare;
                 return new GlyphRef(other, g, other.Advance(g), rise);
             }
         }
@@ -228,7 +247,6 @@ public sealed class GlyphCache : IDisposable
         var b = new StringBuilder("Window: fonts ");
         b.Append(c.Regular?.Path ?? "built-in");
         if (c.Bold != null && c.Bold != c.Regular) b.Append(", bold ").Append(c.Bold.Path);
-        b.Append(c.Wide != null ? ", for other scripts " + c.Wide.Path : ", no font for CJK scripts");
-        return b.Append('.').ToString();
+        return b.Append("; a font for other scripts is looked for when one of their characters first shows.").ToString();
     }
 }

@@ -19,11 +19,11 @@ public class FontFileTests
         Assert.False(f.Has(0x10FFFD), "a private-use character in a system font");
         Assert.InRange(f.LineEm, 0.8f, 2f);
         Assert.InRange(f.BaselineShare, 0.5f, 1f);
-        if (choice.Wide != null)
+        if (choice.Wide.Value is { } wide)
         {
-            Assert.True(choice.Wide.Has(0x738B), $"{choice.Wide.Path} lacks 王");
+            Assert.True(wide.Has(0x738B), $"{wide.Path} lacks 王");
             // A collection is handed to the rasteriser as its first face on its own.
-            Assert.NotEqual("ttcf", System.Text.Encoding.ASCII.GetString(choice.Wide.Data, 0, 4));
+            Assert.NotEqual("ttcf", System.Text.Encoding.ASCII.GetString(wide.Data, 0, 4));
         }
     }
 
