@@ -15,7 +15,7 @@ public sealed class InputRouter
 {
     private const float WheelStep = 48;
     private readonly UiState ui;
-    private readonly HashSet<KeyboardKey> pressed = new();
+    private readonly Dictionary<KeyboardKey, int> pressed = new();
     private MouseCursor cursor = MouseCursor.Default;
     private double lastEdit;
 
@@ -23,17 +23,18 @@ public sealed class InputRouter
 
     /// <summary>
     /// Reads the keys that went down since the last frame. Raylib queues key presses, so a key
-    /// pressed and released between two frames (a quick tap) still counts.
+    /// pressed and released between two frames (a quick tap) still counts, and so does each of
+    /// several presses of one key.
     /// </summary>
     public void ReadKeys()
     {
         pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            pressed.Add((KeyboardKey)k);
+            pressed[(KeyboardKey)k] = pressed.GetValueOrDefault((KeyboardKey)k) + 1;
     }
 
     /// <summary>The key went down in this frame.</summary>
-    public bool Pressed(KeyboardKey k) => pressed.Contains(k) || Raylib.IsKeyPressed(k);
+    public bool Pressed(KeyboardKey k) => pressed.ContainsKey(k) || Raylib.IsKeyPressed(k);
 
     /// <summary>Gathers this frame's input. <paramref name="blocked"/>: an overlay took the pointer.</summary>
     public FrameInput Gather(SceneRenderer scene, double now, bool pointerBlocked)
@@ -113,10 +114,10 @@ public sealed class InputRouter
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Pressed(KeyboardKey.V)) editor.Paste(Raylib.GetClipboardText_());
-        if (Repeats(KeyboardKey.Backspace)) editor.Backspace();
-        if (Repeats(KeyboardKey.Delete)) editor.Delete();
-        if (Repeats(KeyboardKey.Left)) editor.Left();
-        if (Repeats(KeyboardKey.Right)) editor.Right();
+        for (var i = Times(KeyboardKey.Backspace); i > 0; i--) editor.Backspace();
+        for (var i = Times(KeyboardKey.Delete); i > 0; i--) editor.Delete();
+        for (var i = Times(KeyboardKey.Left); i > 0; i--) editor.Left();
+        for (var i = Times(KeyboardKey.Right); i > 0; i--) editor.Right();
         if (Pressed(KeyboardKey.Home)) editor.Home();
         if (Pressed(KeyboardKey.End)) editor.End();
         if (editor.Text != before) input.TextEdits.Add((box, editor.Text));
@@ -136,7 +137,9 @@ public sealed class InputRouter
         }
     }
 
-    private bool Repeats(KeyboardKey k) => Pressed(k) || Raylib.IsKeyPressedRepeat(k);
+    /// <summary>How often the key acts in this frame: each press, and the key's own repeat while held.</summary>
+    private int Times(KeyboardKey k) =>
+        Math.Max(pressed.GetValueOrDefault(k), Raylib.IsKeyPressed(k) ? 1 : 0) + (Raylib.IsKeyPressedRepeat(k) ? 1 : 0);
 
     private void SetCursor(MouseCursor c)
     {

@@ -127,6 +127,9 @@ public sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>Presses the keys one after another with no pause, so that they reach the window between two frames.</summary>
+    public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "0", .. keys]);
+
     public void Type(string text) => Xdotool("type", "--delay", "80", text);
 
     /// <summary>Turns the mouse wheel over a point; positive turns scroll down.</summary>

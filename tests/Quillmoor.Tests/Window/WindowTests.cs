@@ -83,7 +83,9 @@ public class WindowTests
         s.WaitForFirstFrame();
         s.Click(WindowEnvironment.Button("Buttonscript.WithdrawalButton")!);
         s.Click(WindowEnvironment.Bound("Withdrawscript.amount")!);
-        s.Type("12");
+        s.Type("1234");
+        // Two presses of one key within a frame are two deletions.
+        s.KeysAtOnce("BackSpace", "BackSpace");
         Thread.Sleep(300);
         s.Click(WindowEnvironment.Button("Withdrawscript.WithdrawalPayment")!);
         var (code, output) = s.Finish();
