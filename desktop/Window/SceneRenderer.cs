@@ -165,7 +165,7 @@ public sealed class SceneRenderer : IDisposable
         looks[o] = look;
         if (lastLooks.TryGetValue(o, out var last))
         {
-            if (last.Rect.Equals(rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
+            if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
                 && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
                 return;
             MarkDirty(last.Shown);

@@ -50,6 +50,12 @@ public static class Rects
         return new Rectangle(x, y, Math.Max(0, r - x), Math.Max(0, bottom - y));
     }
 
+    /// <summary>
+    /// Field by field: Raylib's rectangle has no equality of its own, and the one every struct
+    /// inherits boxes both sides and reads their fields by reflection, which costs in a per-frame loop.
+    /// </summary>
+    public static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
     public static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
 
     public static Rectangle Inset(Rectangle r, float by) =>
