@@ -127,8 +127,12 @@ public sealed class WindowSession : IDisposable
         }
     }
 
-    /// <summary>Presses the keys one after another with no pause, so that they reach the window between two frames.</summary>
-    public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "0", .. keys]);
+    /// <summary>
+    /// Presses the keys one after another within a few milliseconds, so that they reach the window
+    /// between two frames. Not within one millisecond: the X11 window layer takes a second press of
+    /// a key with the same time stamp for a duplicate that an input method sent, and drops it.
+    /// </summary>
+    public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "6", .. keys]);
 
     public void Type(string text) => Xdotool("type", "--delay", "80", text);
 

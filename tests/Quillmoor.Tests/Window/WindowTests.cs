@@ -34,7 +34,7 @@ public class WindowTests
     {
         using var s = new WindowSession();
         s.Record();
-        s.Start(frames: 480);
+        s.Start(frames: 600);
         s.WaitForFirstFrame();
         s.Click(WindowEnvironment.Button("Purchasescript.RentMinerN1")!);
         var (code, output) = s.Finish();
@@ -56,7 +56,7 @@ public class WindowTests
         using var s = new WindowSession();
         s.Record(("balbit", 3f));
         var record = Path.Combine(s.Prefs, RecordFile.FileName);
-        s.Start(frames: 360);
+        s.Start(frames: 600);
         s.WaitForFirstFrame();
         var before = File.GetLastWriteTimeUtc(record);
         s.Keys("Escape", "Escape");
@@ -79,7 +79,8 @@ public class WindowTests
     {
         using var s = new WindowSession();
         s.Record(("balbit", 50f), ("name", "Ada"), ("email", "ada@gmail.com"), ("wallet", "T9yD14Nj9j7xAB4dbGeiX9h8unkKHxuWwb"));
-        s.Start(frames: 480);
+        // No screenshot is needed: the window runs until the withdrawal is saved, however slow the machine.
+        s.Start(frames: 100_000);
         s.WaitForFirstFrame();
         s.Click(WindowEnvironment.Button("Buttonscript.WithdrawalButton")!);
         s.Click(WindowEnvironment.Bound("Withdrawscript.amount")!);
@@ -88,6 +89,9 @@ public class WindowTests
         s.KeysAtOnce("BackSpace", "BackSpace");
         Thread.Sleep(300);
         s.Click(WindowEnvironment.Button("Withdrawscript.WithdrawalPayment")!);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (s.Saved()["balbit"].Float == 50f && DateTime.UtcNow < until) Thread.Sleep(50);
+        s.Signal("TERM");
         var (code, output) = s.Finish();
         Assert.True(code == 0, output);
         Assert.Equal(38f, s.Saved()["balbit"].Float);
@@ -121,7 +125,7 @@ public class WindowTests
         {
             using var s = new WindowSession();
             s.Record(("name", name));
-            s.Start(frames: 150, app.Executable);
+            s.Start(frames: 300, app.Executable);
             s.WaitForFirstFrame();
             if (wheelTurns > 0) s.Wheel(225, 500, wheelTurns);
             var (code, output) = s.Finish();
