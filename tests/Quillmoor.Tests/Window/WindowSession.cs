@@ -115,7 +115,7 @@ public sealed class WindowSession : IDisposable
         var r = target.ScreenRect;
         var (x, y) = At(r.X + r.Width / 2, r.Y + r.Height / 2);
         Xdotool("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.15");
+            "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.15");
     }
 
     public void Keys(params string[] keys)
