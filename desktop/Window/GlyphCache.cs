@@ -131,17 +131,13 @@ public sealed class GlyphCache : IDisposable
     private readonly FontFace regular;
     private readonly FontFace bold;
     private readonly Dictionary<(FontFace, int), SizedFont> sized = new();
-    private readonly FontChoice choice;
-    private readonly Action<string> log;
-    private FontFace? wide;
-    private bool wideLookedFor;
+    private readonly Lazy<FontFace?> wide;
     private long frame;
 
     /// <param name="log">Told which font draws other scripts, once one is first needed.</param>
     public GlyphCache(FontChoice choice, Action<string> log)
     {
-        this.choice = choice;
-        this.log = log;
+        wide = new Lazy<FontFace?>(() => OtherScripts(choice, log), LazyThreadSafetyMode.None);
         regular = new FontFace(choice.Regular, choice.Regular?.Path ?? "built-in");
         bold = choice.Bold == null || choice.Bold == choice.Regular ? regular : new FontFace(choice.Bold, choice.Bold.Path);
         Want(Preload, false);
@@ -149,17 +145,16 @@ public sealed class GlyphCache : IDisposable
     }
 
     /// <summary>The face for characters the regular and bold faces lack, read the first time one appears.</summary>
-    private FontFace? Wide()
+    private FontFace? Wide() => wide.Value;
+
+    private static FontFace? OtherScripts(FontChoice choice, Action<string> log)
     {
-        if (wideLookedFor) return wide;
-        wideLookedFor = true;
         var file = choice.Wide.Value;
         foreach (var note in choice.WideNotes) log(note);
-        wide = file == null ? null : new FontFace(file, file.Path);
         log(file != null
             ? $"Window: characters the fonts lack are drawn with {file.Path}."
             : "Window: characters the fonts lack are drawn as boxes: no font for CJK scripts was found.");
-        return wide;
+        return file == null ? null : new FontFace(file, file.Path);
     }
 
     /// <summary>Goes up whenever any sized font is rasterised again; text laid out before must be laid out anew.</summary>
