@@ -1,4 +1,5 @@
 using Quillmoor.Desktop.Headless;
+using Quillmoor.Tests.Faults;
 using Quillmoor.Tests.Network;
 using Quillmoor.Tests.Support;
 
@@ -142,5 +143,23 @@ public class ScenarioRunnerTests
         Assert.True(Math.Abs(runner.Time - frames * Frame) < 1e-9, $"{what}: game time {runner.Time * 60} frames, expected {frames}");
         Assert.Equal(0, runner.Run!.Screen!.Routines.WaitingOnWork);
         Assert.Equal("a text", ((Quillmoor.Platform.Scene.Label)runner.Run.Screen.Bound["Mainscript.supply"]).Text);
+    }
+
+    /// <summary>An interruption (SIGINT, SIGTERM) while settle waits on a server that never answers ends the script at once with the normal exit.</summary>
+    [Fact]
+    public void An_interruption_ends_a_settle_that_waits_without_counting_it_failed()
+    {
+        using var server = new FaultyServer(FaultyServer.Fault.NeverAnswers);
+        var output = new StringWriter();
+        using var runner = new ScenarioRunner(null, output, new Dictionary<string, string> { ["texthost"] = server.BaseUrl, ["mailrelay"] = Unreachable });
+        var run = Task.Run(() => runner.RunText("start\nsettle\nexpect cards 0"));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 5, TimeSpan.FromSeconds(30)), "the five texts were never asked for");
+
+        runner.Interrupt();
+
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the script did not end");
+        Assert.Equal(2, run.Result);
+        Assert.Equal("scenario: interrupted; the app made its normal exit\nscenario: 0 expectations, 0 failed\n", output.ToString().Replace("\r\n", "\n"));
+        Assert.Contains("Quillmoor stopped.", File.ReadAllText(Path.Combine(runner.Folder, "quillmoor.log")));
     }
 }
