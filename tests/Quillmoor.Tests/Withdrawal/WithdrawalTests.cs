@@ -140,47 +140,41 @@ public class WithdrawalTests
     [InlineData("no server", true)]
     public void A_failed_attempt_keeps_the_withdrawal_in_the_outbox_until_the_relay_answers_0(string failure, bool restart)
     {
-        var port = LoopbackServer.ClosedPort();
-        var relay = failure switch
+        using var relay = failure switch
         {
-            "line break" => LoopbackServer.Replies([Reply.Text("0\n"), Reply.Text("0")], port),
-            "error status" => LoopbackServer.Replies([Reply.Text("relay down", 503), Reply.Text("0")], port),
-            _ => null,
+            "line break" => LoopbackServer.Replies(Reply.Text("0\n"), Reply.Text("0")),
+            "error status" => LoopbackServer.Replies(Reply.Text("relay down", 503), Reply.Text("0")),
+            _ => LoopbackServer.Replies(Reply.Text("0")),
         };
+        // With no server, connections to the relay's address get no answer until it comes back.
+        relay.Down = failure == "no server";
         var logged = failure switch { "line break" => "Error, 0\n", "error status" => "Error, relay down", _ => "Error, " };
-        try
-        {
-            using var app = new HeadlessSession();
-            app.Run(Start($"http://127.0.0.1:{port}", "pref float balbit 100\npref string wallet \"W\""));
-            app.Run(Withdraw("25") + $"""
-                settle
-                expect logcount {Q(logged)} 1
-                expect nolog "Email sent successfully."
-                expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
-                expect saved float balbit 75
-                """);
-            var kept = Assert.Single(app.SavedOutbox());
+        using var app = new HeadlessSession();
+        app.Run(Start(relay.BaseUrl, "pref float balbit 100\npref string wallet \"W\""));
+        app.Run(Withdraw("25") + $"""
+            settle
+            expect logcount {Q(logged)} 1
+            expect nolog "Email sent successfully."
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
+            expect saved float balbit 75
+            """);
+        var kept = Assert.Single(app.SavedOutbox());
 
-            relay ??= LoopbackServer.Replies([Reply.Text("0")], port);
-            app.Run(restart
-                ? "crash\nstart\nexpect label Withdrawscript.waiting \"1 withdrawal waiting to be sent\"\nsettle"
-                : "wait 4\nsettle\nexpect logcount \"Email sent successfully.\" 0\nwait 1.5\nsettle");
-            app.Run($"""
-                expect logcount "Email sent successfully." 1
-                expect logcount {Q(logged)} 1
-                expect label Withdrawscript.waiting ""
-                expect saved float balbit 75
-                """);
-            Assert.Empty(app.SavedOutbox());
-            var requests = relay.Requests;
-            Assert.Equal(failure == "no server" ? 1 : 2, requests.Count);
-            Assert.All(requests, r => Assert.Equal(requests[0].Raw, r.Raw));
-            Assert.Equal(kept, requests[^1].Form());
-        }
-        finally
-        {
-            relay?.Dispose();
-        }
+        relay.Down = false;
+        app.Run(restart
+            ? "crash\nstart\nexpect label Withdrawscript.waiting \"1 withdrawal waiting to be sent\"\nsettle"
+            : "wait 4\nsettle\nexpect logcount \"Email sent successfully.\" 0\nwait 1.5\nsettle");
+        app.Run($"""
+            expect logcount "Email sent successfully." 1
+            expect logcount {Q(logged)} 1
+            expect label Withdrawscript.waiting ""
+            expect saved float balbit 75
+            """);
+        Assert.Empty(app.SavedOutbox());
+        var requests = relay.Requests;
+        Assert.Equal(failure == "no server" ? 1 : 2, requests.Count);
+        Assert.All(requests, r => Assert.Equal(requests[0].Raw, r.Raw));
+        Assert.Equal(kept, requests[^1].Form());
     }
 
     [Fact]
