@@ -71,7 +71,7 @@ public class Withdrawscript : Controller
         Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") - (float)daskcoin);
         StartRoutine(EmailEnumerator(booked: true));
         error.Text = "Withdraw has been successfull, Fee Node: 4 QMX.";
-        paymentA.Text = "Submitted at " + LocalNow.ToString("MMM d, yyyy H:m", Culture);
+        paymentA.Text = "Submitted at " + DateStamp.Of(LocalNow, "MMM d, yyyy H:m", Culture);
         paymentB.Text = amount.Text + " QMX will be sent to: " + Prefs.GetString("wallet");
         paymentC.Text = "RFR" + Plain(myInt) + Plain(myInt2);
         paymentD.Shown = true;
