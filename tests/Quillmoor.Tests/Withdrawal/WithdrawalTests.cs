@@ -177,6 +177,33 @@ public class WithdrawalTests
         Assert.Equal(kept, requests[^1].Form());
     }
 
+    [Theory]
+    [InlineData(301, "Moved Permanently")]
+    [InlineData(302, "Found")]
+    [InlineData(303, "See Other")]
+    [InlineData(307, "Temporary Redirect")]
+    [InlineData(308, "Permanent Redirect")]
+    public void A_redirect_from_the_relay_is_not_followed_and_the_withdrawal_stays_in_the_outbox(int status, string reason)
+    {
+        // Were the redirect followed, the form (or a GET without it) would reach the other path, which says "0".
+        using var relay = LoopbackServer.Start(r => r.Path == "/mailulx/mail.php"
+            ? Reply.Text("moved", status) with { Headers = [KeyValuePair.Create("Location", "/elsewhere/mail.php")] }
+            : Reply.Text("0"));
+        using var app = new HeadlessSession();
+        app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
+        app.Run(Withdraw("10") + $"""
+            settle
+            expect nolog "Email sent successfully."
+            expect logcount "Error, moved" 1
+            expect log "POST {relay.BaseUrl}/mailulx/mail.php failed: HTTP {status} {reason}, redirected to {relay.BaseUrl}/elsewhere/mail.php"
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
+            expect saved float balbit 90
+            """);
+        var sent = Assert.Single(relay.Requests);
+        Assert.Equal(("POST", "/mailulx/mail.php"), (sent.Method, sent.Path));
+        Assert.Equal(sent.Form(), Assert.Single(app.SavedOutbox()));
+    }
+
     [Fact]
     public void After_each_failure_the_next_attempt_waits_5_s_doubling_up_to_5_minutes()
     {
