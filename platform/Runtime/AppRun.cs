@@ -94,19 +94,24 @@ public sealed class AppRun : IDisposable
         return LayOut();
     }
 
-    /// <summary>Lays the screen out again within this run: new controllers, the same record and run-wide values.</summary>
+    /// <summary>
+    /// Lays the screen out again within this run: new controllers, the same record and run-wide values.
+    /// The new screen continues the run's clock from the last frame (or press) of the old one, so the
+    /// host goes on handing frames the run's time as before.
+    /// </summary>
     public AppScreen Reload()
     {
+        var now = Screen?.Time ?? 0;
         Screen?.Close();
-        return LayOut();
+        return LayOut(now);
     }
 
-    private AppScreen LayOut()
+    private AppScreen LayOut(double startTime = 0)
     {
         BuiltLayout layout;
         try { layout = LayoutLoader.LoadFolder(Options.LayoutFolder); }
         catch (LayoutException e) { throw new StartupException(e.Message); }
-        var screen = new AppScreen(this, layout);
+        var screen = new AppScreen(this, layout, startTime);
         Screen = screen;
         screen.Begin();
         return screen;

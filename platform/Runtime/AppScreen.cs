@@ -24,11 +24,15 @@ public sealed class AppScreen
     private readonly List<(string Name, Controller Controller)> ordered;
     private double lastFrame;
 
-    internal AppScreen(AppRun run, BuiltLayout layout)
+    /// <param name="startTime">The run's game time when this screen is laid out: 0 at the start of a run,
+    /// the time of the last frame when the screen is laid out again, so that its timers start then and
+    /// its first frame time is that of a frame.</param>
+    internal AppScreen(AppRun run, BuiltLayout layout, double startTime)
     {
         Layout = layout;
         Scheduler = new Scheduler();
-        Scheduler.SetTime(0);
+        Scheduler.SetTime(startTime);
+        lastFrame = startTime;
         Routines = new Routines(Scheduler, run.Log.Write);
         ctx = new ScreenContext { Run_ = run, Scene = layout.Scene, Scheduler = Scheduler, Routines = Routines };
         var problems = new List<string>();
