@@ -227,10 +227,18 @@ public class WithdrawalTests
     }
 
     [Fact]
-    public void Two_quick_withdrawals_send_two_requests_one_after_the_other_with_their_own_reference_numbers()
+    public void Two_quick_withdrawals_each_send_their_own_request_at_once_with_their_own_reference_numbers()
     {
-        using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        relay.Delay = TimeSpan.FromMilliseconds(50);
+        // The relay holds every answer until two requests have arrived, which they can only if the
+        // second is sent without waiting for the first one's answer.
+        using var both = new ManualResetEventSlim();
+        var arrived = 0;
+        using var relay = LoopbackServer.Start(_ =>
+        {
+            if (Interlocked.Increment(ref arrived) == 2) both.Set();
+            both.Wait(TimeSpan.FromSeconds(10));
+            return Reply.Text("0");
+        });
         using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + """
@@ -241,34 +249,61 @@ public class WithdrawalTests
             expect logcount "Email sent successfully." 2
             expect label Withdrawscript.waiting ""
             """);
+        Assert.Equal(2, relay.MostInFlight);
         var numbers = relay.Requests.Select(r => r.Field("miner")[..25]).ToList();
         Assert.Equal(2, numbers.Count);
         Assert.NotEqual(numbers[0], numbers[1]);
-        Assert.Equal("SN: " + app.Label("Withdrawscript.paymentC"), numbers[1]);
-        Assert.Equal(1, relay.MostInFlight);
+        Assert.Contains("SN: " + app.Label("Withdrawscript.paymentC"), numbers);
         Assert.Empty(app.SavedOutbox());
     }
 
+    /// <summary>A relay that refuses the form of 10 QMX for good ("1") and takes every other one.</summary>
+    private static Reply RefusesTen(Received r) => Reply.Text(r.Field("coins") == "10 QMX" ? "1" : "0");
+
     [Fact]
-    public void A_withdrawal_booked_while_an_earlier_one_waits_goes_behind_it()
+    public void A_withdrawal_booked_while_a_refused_one_waits_is_sent_at_once()
     {
-        using var relay = LoopbackServer.Replies(Reply.Text("busy", 500), Reply.Text("0"));
+        using var relay = LoopbackServer.Start(RefusesTen);
         using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
-        app.Run(Withdraw("10") + "settle\nexpect log \"Error, busy\"");
+        app.Run(Withdraw("10") + "settle\nexpect logcount \"Error, 1\" 1\nwait 20\nsettle");
+        var refused = relay.Requests.Count;
+        Assert.True(refused >= 3, $"{refused} attempts in 20 s");
         app.Run(Withdraw("20") + """
             expect label Withdrawscript.waiting "2 withdrawals waiting to be sent"
             settle
+            expect logcount "Email sent successfully." 1
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
+            expect saved float balbit 70
             """);
-        Assert.Single(relay.Requests);
+        Assert.Equal(refused + 1, relay.Requests.Count);
+        Assert.Equal("20 QMX", relay.Requests[^1].Field("coins"));
+        Assert.Equal("10 QMX", Assert.Single(app.SavedOutbox()).Single(f => f.Key == "coins").Value);
+    }
+
+    [Fact]
+    public void Retries_go_through_every_waiting_form_so_one_the_relay_keeps_refusing_blocks_no_other()
+    {
+        var down = true;
+        using var relay = LoopbackServer.Start(r => Volatile.Read(ref down) ? Reply.Text("busy", 500) : RefusesTen(r));
+        using var app = new HeadlessSession();
+        app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
+        app.Run(Withdraw("10") + "settle\n" + Withdraw("20") + """
+            settle
+            expect logcount "Error, busy" 2
+            expect label Withdrawscript.waiting "2 withdrawals waiting to be sent"
+            """);
+        Volatile.Write(ref down, false);
         app.Run("""
             wait 5.5
             settle
-            expect logcount "Email sent successfully." 2
+            expect logcount "Error, 1" 1
+            expect logcount "Email sent successfully." 1
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
             expect saved float balbit 70
             """);
-        Assert.Equal(["10 QMX", "10 QMX", "20 QMX"], relay.Requests.Select(r => r.Field("coins")));
-        Assert.Empty(app.SavedOutbox());
+        Assert.Equal(["10 QMX", "20 QMX", "10 QMX", "20 QMX"], relay.Requests.Select(r => r.Field("coins")));
+        Assert.Equal("10 QMX", Assert.Single(app.SavedOutbox()).Single(f => f.Key == "coins").Value);
     }
 
     [Fact]
