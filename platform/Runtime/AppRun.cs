@@ -31,16 +31,22 @@ public sealed class AppOptions
 public sealed class AppRun : IDisposable
 {
     public const string LogFileName = "quillmoor.log";
-    private readonly RecordLock recordLock;
+    private readonly RecordLock? recordLock;
     private bool ended;
 
-    private AppRun(AppOptions options, RecordLock recordLock)
+    private AppRun(AppOptions options, RecordLock? recordLock, string? notWritable)
     {
         Options = options;
         this.recordLock = recordLock;
         WallClock = options.WallClock(() => Screen?.Time ?? 0);
         Log = new DebugLog(() => WallClock.Now, options.LogEcho);
         Log.OpenFile(Path.Combine(options.RecordFolder, LogFileName));
+        if (notWritable != null)
+        {
+            var notice = notWritable + ": progress cannot be saved. The game runs, but what you do in it is lost when the app ends.";
+            Notices.Add(notice);
+            Log.Write(notice);
+        }
         Record = new RecordFile(options.RecordFolder);
         Record.RemoveLeftovers();
         var read = Record.Read();
@@ -64,21 +70,25 @@ public sealed class AppRun : IDisposable
     public RunState State { get; } = new();
     public IWallClock WallClock { get; }
     public AppScreen? Screen { get; private set; }
-    /// <summary>Messages for the user about the start (a record that was moved aside).</summary>
+    /// <summary>Messages for the user about the start (a record that was moved aside, a folder that cannot be written).</summary>
     public List<string> Notices { get; } = new();
     public bool RecordWasBad { get; }
     public bool QuitRequested { get; private set; }
     public bool Ended => ended;
 
-    /// <summary>Opens the record folder for a run. Another app on the same record stops this one with a clear message.</summary>
+    /// <summary>
+    /// Opens the record folder for a run. Another app on the same record stops this one with a clear
+    /// message. A folder that cannot be written (a read-only or full disk) does not: the run starts
+    /// with a notice that progress cannot be saved, and every save fails and is logged.
+    /// </summary>
     public static AppRun Open(AppOptions options)
     {
-        var taken = RecordLock.TryTake(options.RecordFolder, out var reason)
-            ?? throw new StartupException(reason!);
-        try { return new AppRun(options, taken); }
+        var taken = RecordLock.TryTake(options.RecordFolder, out var reason, out var heldByAnother);
+        if (taken == null && heldByAnother) throw new StartupException(reason!);
+        try { return new AppRun(options, taken, taken == null ? reason : null); }
         catch
         {
-            taken.Dispose();
+            taken?.Dispose();
             throw;
         }
     }
@@ -144,7 +154,7 @@ public sealed class AppRun : IDisposable
     private void Release()
     {
         Log.Dispose();
-        recordLock.Dispose();
+        recordLock?.Dispose();
     }
 
     public void Dispose() => Abandon();

@@ -65,6 +65,31 @@ public class RecordLifecycleTests
         Assert.Equal(before, File.ReadAllBytes(dir.File(RecordFile.FileName)));
     }
 
+    [PrivateMountTheory]
+    [InlineData(PrivateMount.Disk.ReadOnly, "Read-only file system")]
+    [InlineData(PrivateMount.Disk.Full, "No space left on device")]
+    public void A_data_folder_that_cannot_be_written_is_named_as_such_and_the_app_starts_with_a_notice(PrivateMount.Disk disk, string reason)
+    {
+        using var dir = new TempFolder();
+        var mount = Directory.CreateDirectory(dir.File("mnt")).FullName;
+        File.WriteAllText(dir.File("s.scn"), """
+            start
+            frame
+            press Purchasescript.TopUp20
+            frame
+            expect pref float balbit 20
+            expect label Mainscript.balance1 "20 QMX"
+            stop
+            """);
+        var (code, output) = AppProcess.Finish(PrivateMount.Start(mount, disk, "--headless", "--script", dir.File("s.scn")), TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Another Quillmoor", output);
+        Assert.Contains($"The data folder {mount}/data cannot be written ({reason}", output);
+        Assert.Contains("progress cannot be saved", output);
+        Assert.Contains("Save failed, will retry at the next save: ", output);
+        Assert.Contains("scenario: 2 expectations, 0 failed", output);
+    }
+
     [Fact]
     public void SIGTERM_ends_the_app_normally_and_saves_unsaved_credits()
     {
