@@ -131,6 +131,13 @@ public sealed class AppRun : IDisposable
 
     internal void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Logs a failure of controller code and tells <see cref="ControllerFailures"/> of it; the run goes on.</summary>
+    internal void ReportFailure(string line)
+    {
+        Log.Write(line);
+        ControllerFailures.Report(Path.GetFullPath(Options.RecordFolder), line);
+    }
+
     /// <summary>The normal exit: saves the record and releases it.</summary>
     public void Exit()
     {

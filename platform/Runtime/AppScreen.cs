@@ -33,7 +33,7 @@ public sealed class AppScreen
         Scheduler = new Scheduler();
         Scheduler.SetTime(startTime);
         lastFrame = startTime;
-        Routines = new Routines(Scheduler, run.Log.Write);
+        Routines = new Routines(Scheduler, run.ReportFailure);
         ctx = new ScreenContext { Run_ = run, Scene = layout.Scene, Scheduler = Scheduler, Routines = Routines };
         var problems = new List<string>();
         ordered = Construct(run.Options.ControllerTypes, layout, problems);
@@ -142,7 +142,7 @@ public sealed class AppScreen
                 ctx.Guard(name + " per-frame step", c.EachFrame);
                 if (QuitRequested) return;
             }
-            Scheduler.RunDue(time, e => ctx.Log($"Due work failed: {e.GetType().Name}: {e.Message}"), () => QuitRequested);
+            Scheduler.RunDue(time, e => ctx.Run_.ReportFailure($"Due work failed: {e.GetType().Name}: {e.Message}"), () => QuitRequested);
         }
         finally
         {

@@ -266,9 +266,8 @@ public class WithdrawalTests
         using var relay = LoopbackServer.Start(RefusesTen);
         using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
-        app.Run(Withdraw("10") + "settle\nexpect logcount \"Error, 1\" 1\nwait 20\nsettle");
-        var refused = relay.Requests.Count;
-        Assert.True(refused >= 3, $"{refused} attempts in 20 s");
+        // The first attempt and one retry are refused; the next retry is 10 s away.
+        app.Run(Withdraw("10") + "settle\nwait 5.5\nsettle\nexpect logcount \"Error, 1\" 2");
         app.Run(Withdraw("20") + """
             expect label Withdrawscript.waiting "2 withdrawals waiting to be sent"
             settle
@@ -276,8 +275,7 @@ public class WithdrawalTests
             expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
             expect saved float balbit 70
             """);
-        Assert.Equal(refused + 1, relay.Requests.Count);
-        Assert.Equal("20 QMX", relay.Requests[^1].Field("coins"));
+        Assert.Equal(["10 QMX", "10 QMX", "20 QMX"], relay.Requests.Take(3).Select(r => r.Field("coins")));
         Assert.Equal("10 QMX", Assert.Single(app.SavedOutbox()).Single(f => f.Key == "coins").Value);
     }
 
