@@ -108,7 +108,9 @@ public class RemoteTextTests
         // Settling takes as many frames as the refusals take real time, so the
         // mining is measured from where settling left it: three more seconds
         // are three more N9 ticks,
-        // each rounded by the frame that follows it.
+        // each rounded by the frame that follows it. The count starts half-way
+        // between two ticks, so that no tick falls on the first or last frame.
+        while (Math.Abs(app.Screen.Time % 1 - 0.5) > 0.01) app.Run("frame");
         var expected = app.App.Prefs.GetFloat("balbit");
         for (var i = 0; i < 3; i++) expected = (float)NumberText.RoundBalance(expected + Tiers.N9.Rate);
         app.Run($"""
