@@ -214,15 +214,17 @@ public class Withdrawscript : Controller
         Service<WebClient>().PostForm(Service<RemoteSites>()["mailrelay"].With("/mailulx/mail.php"), form);
 
     /// <summary>
-    /// Logs the relay's reply; true when it is exactly "0", the relay's word for accepted. A failed
-    /// transfer adds a line that says what went wrong (no answer in time, a broken-off or oversized answer).
+    /// Logs the relay's reply; true when it is exactly "0", the relay's word for accepted. A redirect is
+    /// no reply of the relay's, whatever its body says. A failed transfer adds a line that says what went
+    /// wrong (no answer in time, a broken-off or oversized answer, a redirect and where it points).
     /// </summary>
     private bool LogReply(WebRequest request)
     {
         var reply = request.Body;
-        Log(reply == "0" ? "Email sent successfully." : "Error, " + reply);
-        if (reply != "0" && request.Error.Length > 0) Log(request.Error);
-        return reply == "0";
+        var accepted = reply == "0" && request.Status is not (>= 300 and < 400);
+        Log(accepted ? "Email sent successfully." : "Error, " + reply);
+        if (!accepted && request.Error.Length > 0) Log(request.Error);
+        return accepted;
     }
 
     private void ShowWaiting(int count) => waiting.Text = count switch

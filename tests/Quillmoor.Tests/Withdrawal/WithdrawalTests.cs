@@ -186,15 +186,16 @@ public class WithdrawalTests
     public void A_redirect_from_the_relay_is_not_followed_and_the_withdrawal_stays_in_the_outbox(int status, string reason)
     {
         // Were the redirect followed, the form (or a GET without it) would reach the other path, which says "0".
+        // The redirect's own body says "0" too: an answer that is not the relay's own accepts nothing.
         using var relay = LoopbackServer.Start(r => r.Path == "/mailulx/mail.php"
-            ? Reply.Text("moved", status) with { Headers = [KeyValuePair.Create("Location", "/elsewhere/mail.php")] }
+            ? Reply.Text("0", status) with { Headers = [KeyValuePair.Create("Location", "/elsewhere/mail.php")] }
             : Reply.Text("0"));
         using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + $"""
             settle
             expect nolog "Email sent successfully."
-            expect logcount "Error, moved" 1
+            expect logcount "Error, 0" 1
             expect log "POST {relay.BaseUrl}/mailulx/mail.php failed: HTTP {status} {reason}, redirected to {relay.BaseUrl}/elsewhere/mail.php"
             expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
             expect saved float balbit 90
