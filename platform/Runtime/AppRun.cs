@@ -31,7 +31,10 @@ public sealed class AppOptions
 public sealed class AppRun : IDisposable
 {
     public const string LogFileName = "quillmoor.log";
-    private readonly RecordLock? recordLock;
+    /// <summary>Null while the folder could not be written when the run began; taken at the first save that can.</summary>
+    private RecordLock? recordLock;
+    /// <summary>An unreadable record that could not be moved aside: it is never written over.</summary>
+    private bool badRecordInPlace;
     private bool ended;
 
     private AppRun(AppOptions options, RecordLock? recordLock, string? notWritable)
@@ -48,19 +51,53 @@ public sealed class AppRun : IDisposable
             Log.Write(notice);
         }
         Record = new RecordFile(options.RecordFolder);
-        Record.RemoveLeftovers();
+        // Without the lock another app's save may be under way: its temporary file is not ours to remove.
+        if (recordLock != null) Record.RemoveLeftovers();
         var read = Record.Read();
         if (read.Problem != null)
         {
             string where;
             try { where = "it was moved to " + Path.GetFileName(Record.MoveAside(WallClock.Now)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { where = $"it could not be moved aside ({e.Message}) and is left as it is"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                where = $"it could not be moved aside ({e.Message}) and is left as it is";
+                badRecordInPlace = true;
+            }
             var notice = $"The saved game could not be read ({read.Problem}); {where}, and a new game starts.";
             Notices.Add(notice);
             Log.Write(notice);
         }
-        Prefs = new Preferences(Record, read.Values, Log.Write);
+        Prefs = new Preferences(Record, read.Values, Log.Write, ReadyToWrite);
         RecordWasBad = read.Problem != null;
+    }
+
+    /// <summary>
+    /// Asked before every save: the record is written only while this run holds its lock, and never over
+    /// an unreadable record. A lock that could not be taken at start (a full disk) is tried again here,
+    /// and so is moving the unreadable record aside. Gives why the save cannot be made, or null.
+    /// </summary>
+    private string? ReadyToWrite()
+    {
+        if (recordLock == null)
+        {
+            recordLock = RecordLock.TryTake(Options.RecordFolder, out var reason, out _);
+            if (recordLock == null) return reason;
+            Log.Write("The data folder can be written again: progress is saved from now on.");
+        }
+        if (badRecordInPlace)
+        {
+            try
+            {
+                var aside = Record.MoveAside(WallClock.Now);
+                badRecordInPlace = false;
+                Log.Write($"The saved game that could not be read was moved to {Path.GetFileName(aside)}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"the saved game that could not be read is still in place and is not written over ({e.Message})";
+            }
+        }
+        return null;
     }
 
     public AppOptions Options { get; }

@@ -90,6 +90,41 @@ public class RecordLifecycleTests
         Assert.Contains("scenario: 2 expectations, 0 failed", output);
     }
 
+    [PrivateMountFact]
+    public void Once_a_full_disk_has_room_again_the_next_save_takes_the_lock_and_saves()
+    {
+        using var dir = new TempFolder();
+        var mount = Directory.CreateDirectory(dir.File("mnt")).FullName;
+        // The request of the send button reaches a relay that gives the disk room before it answers.
+        var app = new TaskCompletionSource<int>();
+        using var relay = Network.LoopbackServer.Start(_ =>
+        {
+            PrivateMount.GiveRoom(app.Task.Result, mount);
+            return Network.Reply.Text("0");
+        });
+        File.WriteAllText(dir.File("s.scn"), $"""
+            setting texthost http://127.0.0.1:{Network.LoopbackServer.NoListener}
+            setting mailrelay {relay.BaseUrl}
+            start
+            frame
+            press Purchasescript.TopUp20
+            expect pref float balbit 20
+            press Withdrawscript.SentEmailButton
+            settle
+            expect log "Email sent successfully."
+            press Purchasescript.TopUp20
+            expect saved float balbit 40
+            stop
+            """);
+        var process = PrivateMount.Start(mount, PrivateMount.Disk.Full, "--headless", "--script", dir.File("s.scn"));
+        app.SetResult(process.Id);
+        var (code, output) = AppProcess.Finish(process, TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, output);
+        Assert.Contains("No space left on device", output);
+        Assert.Contains("Save failed, will retry at the next save: ", output);
+        Assert.Contains("The data folder can be written again: progress is saved from now on.", output);
+    }
+
     [Fact]
     public void SIGTERM_ends_the_app_normally_and_saves_unsaved_credits()
     {

@@ -32,14 +32,15 @@ public static class PrivateMount
     /// <summary>
     /// Starts the program with <paramref name="args"/> and its data folder (--prefs) at
     /// <c>MOUNT/data</c>, where MOUNT is <paramref name="mountPoint"/> with a 64 KiB tmpfs over it.
-    /// The folder is empty; the file system is then made read-only or filled up.
+    /// The folder is empty; the file system is then made read-only or filled up (by <c>MOUNT/fill</c>,
+    /// which <see cref="GiveRoom"/> removes).
     /// </summary>
     public static Process Start(string mountPoint, Disk disk, params string[] args)
     {
         var spoil = disk == Disk.ReadOnly
-            ? "mount -o remount,ro \"$m\""
-            : "dd if=/dev/zero of=\"$m/fill\" bs=4096 count=64 2>/dev/null; true";
-        var script = $"m=\"$1\"; shift; mount -t tmpfs -o size=64k tmpfs \"$m\" && mkdir \"$m/data\" && {spoil} && exec \"$@\"";
+            ? "mount -o remount,ro \"$m\"; "
+            : "dd if=/dev/zero of=\"$m/fill\" bs=4096 count=64 2>/dev/null || true; ";
+        var script = $"set -e; m=\"$1\"; shift; mount -t tmpfs -o size=64k tmpfs \"$m\"; mkdir \"$m/data\"; {spoil}exec \"$@\"";
         var info = new ProcessStartInfo("/usr/bin/unshare")
         {
             RedirectStandardOutput = true,
@@ -50,10 +51,19 @@ public static class PrivateMount
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
     }
+
+    /// <summary>Gives the full disk of a running program room again, through that program's view of the mounts.</summary>
+    public static void GiveRoom(int pid, string mountPoint) => File.Delete($"/proc/{pid}/root{mountPoint}/fill");
 }
 
 /// <summary>A table of cases that needs <see cref="PrivateMount"/>; skipped, saying why, where it cannot run.</summary>
 public sealed class PrivateMountTheoryAttribute : TheoryAttribute
 {
     public PrivateMountTheoryAttribute() => Skip = PrivateMount.SkipReason;
+}
+
+/// <summary>A test that needs <see cref="PrivateMount"/>; skipped, saying why, where it cannot run.</summary>
+public sealed class PrivateMountFactAttribute : FactAttribute
+{
+    public PrivateMountFactAttribute() => Skip = PrivateMount.SkipReason;
 }
