@@ -33,6 +33,26 @@ public class RecordLifecycleTests
     }
 
     [Fact]
+    public void An_unreadable_record_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(RecordFile.FileName), "not a record");
+        // A folder under the name the record would be moved to makes the move fail.
+        Directory.CreateDirectory(dir.File("record.corrupt-20250203-090500.json"));
+        Scenario.Passes("""
+            now 2025-02-03T09:05:00
+            start
+            press Purchasescript.TopUp20
+            expect pref float balbit 20
+            stop
+            """, dir.Path);
+        Assert.Equal("not a record", File.ReadAllText(dir.File(RecordFile.FileName)));
+        var log = File.ReadAllText(dir.File(AppRun.LogFileName));
+        Assert.Contains("could not be moved aside", log);
+        Assert.Contains("Save failed, will retry at the next save: the saved game that could not be read is still in place and is not written over", log);
+    }
+
+    [Fact]
     public void A_failed_save_at_exit_is_logged_and_the_old_record_stays_whole()
     {
         using var dir = new TempFolder();
