@@ -92,7 +92,7 @@ public partial class Mainscript : Controller
         googleid3.Text = Prefs.GetString("email");
         wallet1.Text = "..." + Prefs.GetString("wallet");
         wallet2.Text = Prefs.GetString("wallet");
-        date1.Text = LocalNow.ToString("MMM d, yyyy H:mm", Culture);
+        date1.Text = DateStamp.Of(LocalNow, "MMM d, yyyy H:mm", Culture);
         daskm1pcs.Text = "N1 : " + NumberText.Of(Prefs.GetFloat("miner1"), Culture) + "x";
         daskm2pcs.Text = "N2 : " + NumberText.Of(Prefs.GetFloat("miner2"), Culture) + "x";
         daskm5pcs.Text = "N5 : " + NumberText.Of(Prefs.GetFloat("miner5"), Culture) + "x";

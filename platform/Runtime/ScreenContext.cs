@@ -24,10 +24,10 @@ internal sealed class ScreenContext
     public void RequestQuit() => Run_.RequestQuit();
     public T Service<T>() where T : class => Run_.Service<T>();
 
-    /// <summary>Runs a controller's code; an exception is logged, never allowed to stop the app.</summary>
+    /// <summary>Runs a controller's code; an exception is logged and reported, never allowed to stop the app.</summary>
     public void Guard(string what, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log($"{what} failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Run_.ReportFailure($"{what} failed: {e.GetType().Name}: {e.Message}"); }
     }
 }

@@ -14,6 +14,7 @@ public sealed class Routines
     private int workInFlight;
     private bool stopped;
 
+    /// <param name="log">Where a routine that threw, and was ended for it, is reported in one line.</param>
     public Routines(Scheduler scheduler, Action<string> log)
     {
         this.scheduler = scheduler;

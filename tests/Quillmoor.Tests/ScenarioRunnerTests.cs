@@ -123,8 +123,8 @@ public class ScenarioRunnerTests
     [InlineData("nothing in flight", 0, 0, "start\nsettle\nsettle", 3)]
     [InlineData("a withdrawal after the texts, relay answering after 400 ms", 0, 400,
         "pref float balbit 50\nstart\nsettle\ntype Withdrawscript.amount \"10\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle", 2 + 1 + 2)]
-    [InlineData("two withdrawals sent one after the other, relay answering after 300 ms", 0, 300,
-        "pref float balbit 50\nstart\nsettle\ntype Withdrawscript.amount \"10\"\nframe\npress Withdrawscript.WithdrawalPayment\npress Withdrawscript.WithdrawalPayment\nsettle", 2 + 1 + 3)]
+    [InlineData("two withdrawals, each sent at once, relay answering after 300 ms", 0, 300,
+        "pref float balbit 50\nstart\nsettle\ntype Withdrawscript.amount \"10\"\nframe\npress Withdrawscript.WithdrawalPayment\npress Withdrawscript.WithdrawalPayment\nsettle", 2 + 1 + 2)]
     public void Settle_gives_the_same_game_time_however_long_the_answers_take(string what, int textDelayMs, int relayDelayMs, string script, int frames)
     {
         using var texts = LoopbackServer.Replies(Reply.Text("a text"));

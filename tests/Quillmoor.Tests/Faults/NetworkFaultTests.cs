@@ -34,9 +34,10 @@ public class NetworkFaultTests
         app.Press("Withdrawscript.WithdrawalPayment");
         app.Press("Purchasescript.RentMinerN9");
         Assert.Equal("Withdraw has been successfull, Fee Node: 4 QMX.", app.Label("Withdrawscript.error").Text);
-        // The five texts and the withdrawal are on their way; a quick failure of a text may already
-        // have been handed over in the frame that took the amount, and then it has logged its line.
-        Assert.Equal(6, app.InFlight + app.Log().Count(l => l.StartsWith("GET ", StringComparison.Ordinal)));
+        // The five texts and the withdrawal went out: each is on its way, or (on a busy machine) has
+        // already failed and been handed back in the frame, which logged its line.
+        var handedBack = app.Log().Count(l => l.StartsWith($"GET {server.BaseUrl}/", StringComparison.Ordinal) || l.StartsWith($"POST {server.BaseUrl}/", StringComparison.Ordinal));
+        Assert.Equal(6, app.InFlight + handedBack);
 
         var post = $"POST {server.BaseUrl}/mailulx/mail.php failed: ";
         var watch = Stopwatch.StartNew();
