@@ -16,7 +16,9 @@ public static class RequestsCommand
             return 0;
         }
 
-        var requests = new RequestStore(paths.DatabaseFile, mustExist: true).All();
+        var store = new SqliteRequestStore(paths.DatabaseFile, mustExist: true);
+        store.Initialize();
+        var requests = store.All();
         output.WriteLine($"{requests.Count} request(s) in {paths.DatabaseFile}");
         if (requests.Count == 0)
         {

@@ -33,7 +33,7 @@ public sealed class MailRelayTests : IAsyncLifetime
         Assert.Equal("text/plain", response.Content.Headers.ContentType!.MediaType);
         Assert.Equal("0", await response.Content.ReadAsStringAsync());
         // Read through a connection of its own: the row is committed when the reply arrives.
-        var stored = Assert.Single(new RequestStore(folders.Database, mustExist: true).All());
+        var stored = Assert.Single(new SqliteRequestStore(folders.Database, mustExist: true).All());
         Assert.Equal("RFR100000000999999998", stored.Reference);
         Assert.Equal(AppForm.Fields().Select(f => f.Value), [stored.Form.Apps, stored.Form.Uid, stored.Form.Coins, stored.Form.Address, stored.Form.Miner]);
 

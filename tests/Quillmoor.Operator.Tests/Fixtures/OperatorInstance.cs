@@ -27,7 +27,7 @@ public sealed class OperatorInstance : IAsyncDisposable
     public Uri BaseAddress { get; }
     public HttpClient Client { get; }
     public int Port => BaseAddress.Port;
-    public RequestStore Store => App.Services.GetRequiredService<RequestStore>();
+    public IRequestStore Store => App.Services.GetRequiredService<IRequestStore>();
 
     /// <summary>Settings every test instance gets; <paramref name="smtp"/> null means no SMTP host, so the outbox is used.</summary>
     public static Dictionary<string, string?> Settings(OperatorFolders folders, TestSmtpServer? smtp = null, int? smtpPort = null)
