@@ -105,7 +105,12 @@ public static class OperatorApp
         var store = app.Services.GetRequiredService<IRequestStore>();
         store.Initialize();
         app.Logger.LogInformation("Texts served from {ContentFolder}; requests stored in {Store}", paths.ContentFolder, store.Description);
-        app.UseForwardedHeaders();
+        // With no known proxy the middleware would believe any sender, so it runs only when proxies are named.
+        if (app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value.TrustedProxies.Length > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         app.UseRateLimiter();
         app.MapTexts();
         app.MapMailRelay();

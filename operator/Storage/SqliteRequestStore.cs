@@ -45,6 +45,29 @@ public sealed class SqliteRequestStore : IRequestStore
         var folder = Path.GetDirectoryName(DatabaseFile)!;
         CreatePrivateFolder(folder);
         PrepareFile(folder);
+        var companionsBefore = Companions.Select(c => DatabaseFile + c).Where(File.Exists).ToHashSet();
+        try
+        {
+            OpenAndMigrate();
+        }
+        catch (StartupException)
+        {
+            // Leave the folder as it was found: close the connections, and with them remove the
+            // journal files that opening the bad database created.
+            SqliteConnection.ClearAllPools();
+            foreach (var created in Companions.Select(c => DatabaseFile + c).Where(f => File.Exists(f) && !companionsBefore.Contains(f)))
+            {
+                File.Delete(created);
+            }
+
+            throw;
+        }
+
+        RestrictFiles();
+    }
+
+    private void OpenAndMigrate()
+    {
         try
         {
             using var connection = Open();
@@ -93,8 +116,6 @@ public sealed class SqliteRequestStore : IRequestStore
         {
             throw Translate(e);
         }
-
-        RestrictFiles();
     }
 
     private void PrepareFile(string folder)

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Quillmoor.Operator.Relay;
 using Quillmoor.Operator.Storage;
 using Quillmoor.Operator.Tests.Fixtures;
 
@@ -109,6 +110,12 @@ public sealed class BadInputTests
         }
 
         data.Add("empty body", () => Raw(""), 400, "missing fields");
+        data.Add("unknown field", () => AppForm.Content(AppForm.Fields().Append(new("pad", new string('x', 10_000)))), 400, "unknown field 'pad'");
+        foreach (var (field, max) in WithdrawalForm.FieldNames.Zip(WithdrawalForm.MaxLengths))
+        {
+            data.Add($"{field} too long", () => AppForm.Content(AppForm.Fields().Select(f => f.Key == field ? new(field, new string('7', max + 1)) : f)), 400, $"field '{field}' is longer than {max}");
+        }
+
         data.Add("field twice", () => AppForm.Content(AppForm.Fields().Append(new("coins", "9999 QMX"))), 400, "'coins' given more than once");
         data.Add("1 MB with length", () => AppForm.Content(AppForm.Fields(address: new string('x', 1 << 20))), 413, "larger than 16384");
         data.Add("1 MB chunked", () => Chunked(new string('x', 1 << 20)), 413, "larger than 16384");
@@ -140,6 +147,32 @@ public sealed class BadInputTests
         Assert.Empty(service.Store.All());
         Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], await service.Client.GetStringAsync("/quillmoor/supply.txt"));
         Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields()));
+    }
+
+    [Theory]
+    [InlineData(16_372, false, 200)]
+    [InlineData(16_380, true, 200)]
+    [InlineData(16_384, false, 200)]
+    [InlineData(16_384, true, 200)]
+    [InlineData(16_385, true, 413)]
+    [InlineData(16_385, false, 413)]
+    public async Task A_form_up_to_16_KiB_is_taken_with_or_without_a_length_and_one_byte_more_is_not(int size, bool chunked, int status)
+    {
+        using var folders = new OperatorFolders();
+        await using var service = await OperatorInstance.StartAsync(folders);
+        // Every field at its longest in multi-byte letters, then empty pairs, which a form may hold, up to the size.
+        var fields = WithdrawalForm.FieldNames.Zip(WithdrawalForm.MaxLengths).Select(f => new KeyValuePair<string, string>(f.First, new string('é', f.Second)));
+        var body = AppForm.Content(fields).ReadAsStringAsync().Result;
+        body += new string('&', size - body.Length);
+        var bytes = Encoding.ASCII.GetBytes(body);
+        HttpContent content = chunked ? new StreamContent(new NonSeekableStream(bytes)) : new ByteArrayContent(bytes);
+        content.Headers.ContentType = new(Form);
+
+        using var response = await service.Client.PostAsync("/mailulx/mail.php", content);
+
+        Assert.Equal(size, bytes.Length);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status == 200, await response.Content.ReadAsStringAsync() == "0");
     }
 
     private static string Encoded() => AppForm.Content(AppForm.Fields()).ReadAsStringAsync().Result;

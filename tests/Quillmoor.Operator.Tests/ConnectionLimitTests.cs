@@ -1,0 +1,103 @@
+using System.Net.Sockets;
+using System.Text;
+using Quillmoor.Operator.Tests.Fixtures;
+
+namespace Quillmoor.Operator.Tests;
+
+/// <summary>Connections that send nothing, attacked from loopback as a stranger on the network would.</summary>
+public sealed class ConnectionLimitTests : IDisposable
+{
+    private const int Limit = 20;
+    private readonly OperatorFolders folders = new();
+    private readonly List<TcpClient> idle = [];
+
+    public void Dispose()
+    {
+        foreach (var connection in idle)
+        {
+            connection.Dispose();
+        }
+
+        folders.Dispose();
+    }
+
+    private Task<OperatorInstance> StartAsync(string keepAlive)
+    {
+        var settings = OperatorInstance.Settings(folders);
+        settings["Operator:Connections:MaxConnections"] = Limit.ToString();
+        settings["Operator:Connections:KeepAliveTimeout"] = keepAlive;
+        settings["Operator:Connections:RequestHeadersTimeout"] = keepAlive;
+        return OperatorInstance.StartAsync(settings);
+    }
+
+    private async Task OpenIdleAsync(int port, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var connection = new TcpClient();
+            await connection.ConnectAsync("127.0.0.1", port);
+            idle.Add(connection);
+        }
+    }
+
+    /// <summary>Sends one GET on an open connection; the status, or null when the server closed the connection instead.</summary>
+    private static async Task<int?> GetOnAsync(TcpClient connection, string path = "/quillmoor/supply.txt")
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            var stream = connection.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"), timeout.Token);
+            var buffer = new byte[64];
+            var read = await stream.ReadAsync(buffer, timeout.Token);
+            return read == 0 ? null : int.Parse(Encoding.ASCII.GetString(buffer, 0, read).Split(' ')[1]);
+        }
+        catch (IOException)
+        {
+            return null; // reset by the server
+        }
+    }
+
+    private static async Task<bool> ClosedByServerAsync(TcpClient connection)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            return await connection.GetStream().ReadAsync(new byte[16], timeout.Token) == 0;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task Past_the_connection_limit_new_connections_are_refused_and_the_open_ones_are_served()
+    {
+        await using var service = await StartAsync(keepAlive: "00:01:00");
+        // The listening socket hands connections over in the order they came, so these are counted first.
+        await OpenIdleAsync(service.Port, Limit);
+
+        using var extra = new TcpClient();
+        await extra.ConnectAsync("127.0.0.1", service.Port);
+        var refused = await GetOnAsync(extra);
+        var served = await GetOnAsync(idle[0]);
+
+        Assert.Null(refused);
+        Assert.Equal(200, served);
+    }
+
+    [Fact]
+    public async Task Idle_connections_past_the_limit_are_dropped_after_the_keep_alive_time_and_a_get_is_then_answered()
+    {
+        await using var service = await StartAsync(keepAlive: "00:00:01");
+        await OpenIdleAsync(service.Port, 3 * Limit);
+
+        var dropped = await Task.WhenAll(idle.Select(ClosedByServerAsync));
+        using var client = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        var text = await client.GetStringAsync("/quillmoor/supply.txt");
+
+        Assert.All(dropped, Assert.True);
+        Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], text);
+    }
+}
