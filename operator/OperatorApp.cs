@@ -48,9 +48,7 @@ public static class OperatorApp
         services.AddOptions<OperatorOptions>().Bind(builder.Configuration.GetSection(OperatorOptions.SectionName)).ValidateOnStart();
         services.AddSingleton<IValidateOptions<OperatorOptions>, OperatorOptionsValidator>();
         services.AddSingleton<OperatorPaths>();
-        services.AddSingleton<IRequestStore>(provider => new SqliteRequestStore(
-            provider.GetRequiredService<OperatorPaths>().DatabaseFile,
-            busyTimeout: provider.GetRequiredService<IOptions<OperatorOptions>>().Value.StoreTimeout));
+        services.AddSingleton(provider => CreateStore(provider.GetRequiredService<IOptions<OperatorOptions>>().Value, provider.GetRequiredService<OperatorPaths>()));
         services.AddSingleton<StoreGate>();
         services.AddSingleton<DiskGuard>();
         services.AddSingleton<TextCache>();
@@ -81,6 +79,12 @@ public static class OperatorApp
         services.AddHostedService<DeliveryWorker>();
         return builder;
     }
+
+    /// <summary>The store the settings choose: PostgreSQL when Operator:Database is set, else SQLite in the data folder.</summary>
+    public static IRequestStore CreateStore(OperatorOptions options, OperatorPaths paths, bool forReading = false) =>
+        string.IsNullOrWhiteSpace(options.Database)
+            ? new SqliteRequestStore(paths.DatabaseFile, mustExist: forReading, busyTimeout: options.StoreTimeout)
+            : new PostgresRequestStore(options.Database, options.StoreTimeout);
 
     /// <summary>
     /// Kestrel's limits, set on purpose: idle and slow clients are dropped after a few seconds, and
@@ -130,7 +134,7 @@ public static class OperatorApp
                 var builder = CreateBuilder(args[1..]);
                 var options = new OperatorOptions();
                 builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(options);
-                return RequestsCommand.Run(new OperatorPaths(options, builder.Environment.ContentRootPath), output);
+                return RequestsCommand.Run(options, new OperatorPaths(options, builder.Environment.ContentRootPath), output);
             }
 
             await Create(args).RunAsync();

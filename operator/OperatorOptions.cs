@@ -14,6 +14,12 @@ public sealed class OperatorOptions
     /// </summary>
     public string DataFolder { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL connection string (Host=...;Database=...;Username=...) for a store that several
+    /// instances share; empty means the SQLite database in the data folder.
+    /// </summary>
+    public string Database { get; set; } = "";
+
     /// <summary>Folder that receives .eml files when no SMTP host is set; empty means DataFolder/outbox.</summary>
     public string OutboxFolder { get; set; } = "";
 

@@ -17,22 +17,29 @@ public sealed class OperatorPaths
     {
     }
 
+    private readonly Lazy<string> dataFolder;
+    private readonly Lazy<string> outboxFolder;
+
     public OperatorPaths(OperatorOptions options, string contentRoot)
     {
         ContentFolder = Path.GetFullPath(options.ContentFolder, contentRoot);
-        DataFolder = string.IsNullOrWhiteSpace(options.DataFolder)
+        // Worked out when first needed: with PostgreSQL and an SMTP server the service keeps nothing on its own disk.
+        dataFolder = new(() => string.IsNullOrWhiteSpace(options.DataFolder)
             ? Path.Combine(UserDataFolder(), DataFolderName)
-            : Absolute("Operator:DataFolder", options.DataFolder);
-        OutboxFolder = string.IsNullOrWhiteSpace(options.OutboxFolder)
+            : Absolute("Operator:DataFolder", options.DataFolder));
+        outboxFolder = new(() => string.IsNullOrWhiteSpace(options.OutboxFolder)
             ? Path.Combine(DataFolder, "outbox")
-            : Absolute("Operator:OutboxFolder", options.OutboxFolder);
-        DatabaseFile = Path.Combine(DataFolder, "operator.db");
+            : Absolute("Operator:OutboxFolder", options.OutboxFolder));
     }
 
     public string ContentFolder { get; }
-    public string DataFolder { get; }
-    public string OutboxFolder { get; }
-    public string DatabaseFile { get; }
+
+    /// <summary>The folder of the SQLite database; a <see cref="StartupException"/> when it cannot be worked out.</summary>
+    public string DataFolder => dataFolder.Value;
+
+    public string OutboxFolder => outboxFolder.Value;
+
+    public string DatabaseFile => Path.Combine(DataFolder, "operator.db");
 
     /// <summary>
     /// $XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows. .NET answers an empty

@@ -9,7 +9,8 @@ namespace Quillmoor.Operator.Relay;
 /// </summary>
 public sealed class DiskGuard(OperatorPaths paths, IOptions<OperatorOptions> options, ILogger<DiskGuard> log)
 {
-    private readonly long minimum = options.Value.Limits.MinFreeDiskBytes;
+    // The guard keeps room for the SQLite database; a PostgreSQL server watches its own disk.
+    private readonly long minimum = string.IsNullOrWhiteSpace(options.Value.Database) ? options.Value.Limits.MinFreeDiskBytes : 0;
     private int low;
 
     /// <summary>True when there is room for new forms.</summary>

@@ -39,4 +39,33 @@ public static class Migrations
             ALTER TABLE requests ADD COLUMN claimed_until TEXT NULL;
             """),
     ];
+
+    /// <summary>The same versions for PostgreSQL; the version lives in the table quillmoor_schema.</summary>
+    public static readonly IReadOnlyList<(int Version, string Sql)> Postgres =
+    [
+        (1, """
+            CREATE TABLE requests (
+                id              bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                received_at     timestamptz NOT NULL,
+                reference       text NOT NULL,
+                dedup_key       text NULL UNIQUE,
+                apps            text NOT NULL,
+                uid             text NOT NULL,
+                coins           text NOT NULL,
+                address         text NOT NULL,
+                miner           text NOT NULL,
+                state           text NOT NULL DEFAULT 'pending' CHECK (state IN ('pending', 'sent')),
+                attempts        integer NOT NULL DEFAULT 0,
+                last_error      text NULL,
+                next_attempt_at timestamptz NOT NULL,
+                sent_at         timestamptz NULL
+            );
+            CREATE INDEX requests_pending ON requests (state, next_attempt_at);
+            """),
+        (2, """
+            ALTER TABLE requests ADD COLUMN client text NOT NULL DEFAULT '';
+            ALTER TABLE requests ADD COLUMN claimed_by text NULL;
+            ALTER TABLE requests ADD COLUMN claimed_until timestamptz NULL;
+            """),
+    ];
 }
