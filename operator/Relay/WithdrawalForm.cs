@@ -61,6 +61,12 @@ public sealed partial record WithdrawalForm(string Apps, string Uid, string Coin
                 return $"field '{name}' is longer than {MaxLengths[index]} characters";
             }
 
+            // PostgreSQL text cannot hold U+0000, and no one types it; every store refuses it alike.
+            if (value.Contains('\0'))
+            {
+                return $"field '{name}' contains a NUL character";
+            }
+
             if (values[index] is not null)
             {
                 return $"field '{name}' given more than once";

@@ -110,6 +110,7 @@ public sealed class BadInputTests
         }
 
         data.Add("empty body", () => Raw(""), 400, "missing fields");
+        data.Add("NUL character", () => Raw(Encoded().Replace("coins=25", "coins=2%005")), 400, "field 'coins' contains a NUL character");
         data.Add("unknown field", () => AppForm.Content(AppForm.Fields().Append(new("pad", new string('x', 10_000)))), 400, "unknown field 'pad'");
         foreach (var (field, max) in WithdrawalForm.FieldNames.Zip(WithdrawalForm.MaxLengths))
         {

@@ -1,0 +1,84 @@
+using Npgsql;
+using Xunit.Sdk;
+
+namespace Quillmoor.Operator.Tests.Fixtures;
+
+/// <summary>
+/// The PostgreSQL server the tests may use: a connection string in QUILLMOOR_TEST_POSTGRES for a
+/// role that may create databases (.ci/run starts a throwaway cluster and sets it). Without it the
+/// tests that need PostgreSQL say that they were skipped.
+/// </summary>
+public static class Postgres
+{
+    public const string Variable = "QUILLMOOR_TEST_POSTGRES";
+
+    public static string? Server => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } value ? value : null;
+
+    public const string SkipReason = $"PostgreSQL tests need {Variable} (a connection string of a role that may create databases); .ci/run sets it";
+}
+
+/// <summary>A fact that needs PostgreSQL.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (Postgres.Server is null)
+        {
+            Skip = Postgres.SkipReason;
+        }
+    }
+}
+
+/// <summary>Theory data naming the PostgreSQL store, skipped without a server.</summary>
+public sealed class PostgresDataAttribute : DataAttribute
+{
+    public PostgresDataAttribute()
+    {
+        if (Postgres.Server is null)
+        {
+            Skip = Postgres.SkipReason;
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [["postgres"]];
+}
+
+/// <summary>A database of its own for one test, dropped at the end.</summary>
+public sealed class PostgresDatabase : IDisposable
+{
+    private readonly string server;
+
+    public PostgresDatabase()
+    {
+        server = Postgres.Server ?? throw new InvalidOperationException(Postgres.SkipReason);
+        Name = "quillmoor_test_" + Guid.NewGuid().ToString("N")[..16];
+        Admin($"CREATE DATABASE {Name};");
+        ConnectionString = new NpgsqlConnectionStringBuilder(server) { Database = Name, Pooling = true }.ConnectionString;
+    }
+
+    public string Name { get; }
+
+    public string ConnectionString { get; }
+
+    public object? Scalar(string sql)
+    {
+        using var connection = new NpgsqlConnection(ConnectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        return command.ExecuteScalar();
+    }
+
+    private void Admin(string sql)
+    {
+        using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server) { Pooling = false }.ConnectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        NpgsqlConnection.ClearAllPools();
+        Admin($"DROP DATABASE IF EXISTS {Name} WITH (FORCE);");
+    }
+}
