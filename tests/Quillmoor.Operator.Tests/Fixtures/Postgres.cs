@@ -29,6 +29,22 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A measurement on PostgreSQL, run only when asked for with QUILLMOOR_MEASURE=1: it takes longer than a test should.</summary>
+public sealed class PostgresMeasurementAttribute : FactAttribute
+{
+    public PostgresMeasurementAttribute()
+    {
+        if (Postgres.Server is null)
+        {
+            Skip = Postgres.SkipReason;
+        }
+        else if (Environment.GetEnvironmentVariable("QUILLMOOR_MEASURE") != "1")
+        {
+            Skip = "a measurement: set QUILLMOOR_MEASURE=1 to run it";
+        }
+    }
+}
+
 /// <summary>Theory data naming the PostgreSQL store, skipped without a server.</summary>
 public sealed class PostgresDataAttribute : DataAttribute
 {
