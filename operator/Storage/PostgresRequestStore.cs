@@ -46,8 +46,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             using var connection = source.OpenConnection();
             using var transaction = connection.BeginTransaction();
             Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock});");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS quillmoor_schema (version integer NOT NULL);");
-            var version = Scalar(connection, "SELECT max(version) FROM quillmoor_schema;") is int v ? v : 0;
+            // Looked up rather than created when missing: a service role with the least rights may
+            // read and write the requests but not create tables, and an up-to-date database needs none.
+            var hasSchema = Scalar(connection, "SELECT to_regclass('quillmoor_schema') IS NOT NULL;") is true;
+            var version = hasSchema && Scalar(connection, "SELECT max(version) FROM quillmoor_schema;") is int v ? v : 0;
             if (version > Migrations.Latest)
             {
                 throw new StartupException(
@@ -57,6 +59,11 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             if (version == 0 && Scalar(connection, "SELECT to_regclass('requests') IS NOT NULL;") is true)
             {
                 throw new StartupException($"The {shown} holds a table 'requests' of another program.");
+            }
+
+            if (!hasSchema)
+            {
+                Execute(connection, "CREATE TABLE quillmoor_schema (version integer NOT NULL);");
             }
 
             foreach (var (target, sql) in Migrations.Postgres.Where(m => m.Version > version))

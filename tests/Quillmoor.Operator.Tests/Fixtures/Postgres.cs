@@ -84,17 +84,24 @@ public sealed class PostgresDatabase : IDisposable
         return command.ExecuteScalar();
     }
 
-    private void Admin(string sql)
-    {
-        using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server) { Pooling = false }.ConnectionString);
-        connection.Open();
-        using var command = new NpgsqlCommand(sql, connection);
-        command.ExecuteNonQuery();
-    }
+    private static void Admin(string sql) => new Server().Run(sql);
 
     public void Dispose()
     {
         NpgsqlConnection.ClearAllPools();
         Admin($"DROP DATABASE IF EXISTS {Name} WITH (FORCE);");
+    }
+
+    /// <summary>Statements on the server's own database, for databases and roles.</summary>
+    public sealed class Server
+    {
+        public void Run(string sql)
+        {
+            var server = Postgres.Server ?? throw new InvalidOperationException(Postgres.SkipReason);
+            using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server) { Pooling = false }.ConnectionString);
+            connection.Open();
+            using var command = new NpgsqlCommand(sql, connection);
+            command.ExecuteNonQuery();
+        }
     }
 }

@@ -1,0 +1,91 @@
+using Npgsql;
+using Quillmoor.Operator.Relay;
+using Quillmoor.Operator.Storage;
+using Quillmoor.Operator.Tests.Fixtures;
+
+namespace Quillmoor.Operator.Tests;
+
+/// <summary>Setting up the PostgreSQL store the way the README tells an operator to.</summary>
+public sealed class PostgresSetupTests
+{
+    private static readonly DateTimeOffset T0 = new(2026, 7, 8, 9, 10, 11, TimeSpan.Zero);
+
+    private static WithdrawalForm Form(int n) => new("player@gmail.com", AppForm.Uid, "25 QMX", "0xWALLET", AppForm.Miner(AppForm.Reference(n)));
+
+    [PostgresFact]
+    public void A_service_role_with_the_least_rights_of_the_readme_runs_the_store_once_the_owner_has_created_it()
+    {
+        using var database = new PostgresDatabase();
+        new PostgresRequestStore(database.ConnectionString, TimeSpan.FromSeconds(30)).Initialize();
+        var role = "relay_" + Guid.NewGuid().ToString("N")[..12];
+        database.Scalar($"""
+            CREATE ROLE {role} LOGIN;
+            GRANT CONNECT ON DATABASE {database.Name} TO {role};
+            GRANT USAGE ON SCHEMA public TO {role};
+            GRANT SELECT, INSERT, UPDATE ON requests TO {role};
+            GRANT SELECT ON quillmoor_schema TO {role};
+            """);
+        try
+        {
+            var asRelay = new NpgsqlConnectionStringBuilder(database.ConnectionString) { Username = role }.ConnectionString;
+            var store = new PostgresRequestStore(asRelay, TimeSpan.FromSeconds(30));
+
+            store.Initialize();
+            var id = store.Store(Form(1), T0, "198.51.100.1").Id;
+            Assert.True(store.Store(Form(1), T0).IsDuplicate);
+            store.Store(Form(2), T0);
+            Assert.Equal(2, store.ClaimDue(T0, "one", T0.AddMinutes(2), 10).Count);
+            store.MarkSent(id, T0);
+            store.RecordFailure(id + 1, "refused", T0.AddSeconds(5));
+
+            Assert.Equal([DeliveryState.Sent, DeliveryState.Pending], store.All().Select(r => r.State));
+            // The role cannot change the schema, so it cannot run a migration either.
+            using var connection = new NpgsqlConnection(asRelay);
+            connection.Open();
+            using var create = new NpgsqlCommand("CREATE TABLE intruder (id int);", connection);
+            Assert.Equal("42501", Assert.Throws<PostgresException>(() => create.ExecuteNonQuery()).SqlState);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            database.Dispose();
+            new PostgresDatabase.Server().Run($"DROP ROLE IF EXISTS {role};");
+        }
+    }
+
+    [PostgresFact]
+    public async Task The_requests_command_lists_the_requests_of_a_postgres_store()
+    {
+        using var database = new PostgresDatabase();
+        var store = new PostgresRequestStore(database.ConnectionString, TimeSpan.FromSeconds(30));
+        store.Initialize();
+        var id = store.Store(Form(1), T0).Id;
+        store.Store(Form(2), T0.AddMinutes(1));
+        store.MarkSent(id, T0.AddSeconds(1));
+        using var output = new StringWriter();
+
+        var exitCode = await OperatorApp.RunAsync(["requests", $"--Operator:Database={database.ConnectionString}"], output, new StringWriter());
+
+        var lines = output.ToString().ReplaceLineEndings("\n").TrimEnd().Split('\n');
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith($"2 request(s) in PostgreSQL database {database.Name} on ", lines[0]);
+        Assert.Equal(["1", "2026-07-08", "09:10:11", AppForm.Reference(1), "25", "QMX", "sent", "1"], lines[2].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["2", "2026-07-08", "09:11:11", AppForm.Reference(2), "25", "QMX", "pending", "0"], lines[3].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public async Task A_postgres_server_that_cannot_be_reached_stops_the_start_with_one_line()
+    {
+        var port = TestSmtpServer.FreeLoopbackPort();
+        using var errors = new StringWriter();
+
+        var exitCode = await OperatorApp.RunAsync(
+            ["--Urls=http://127.0.0.1:0", $"--Operator:Database=Host=127.0.0.1;Port={port};Database=quillmoor;Username=relay;Password=pw-not-shown"],
+            new StringWriter(), errors);
+
+        var line = Assert.Single(errors.ToString().ReplaceLineEndings("\n").TrimEnd().Split('\n'));
+        Assert.Equal(1, exitCode);
+        Assert.StartsWith($"Error: The PostgreSQL database quillmoor on 127.0.0.1:{port} as relay cannot be used", line);
+        Assert.DoesNotContain("pw-not-shown", line);
+    }
+}
