@@ -124,17 +124,23 @@ public static class OperatorApp
     public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null) =>
         Build(CreateBuilder(args, settings));
 
-    /// <summary>The program: runs the service, or with the first argument "requests" lists the stored requests and exits.</summary>
+    /// <summary>
+    /// The program: runs the service, or with the first argument "requests" lists the stored
+    /// requests and exits, or with "copy-requests" copies them from SQLite to PostgreSQL.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
     {
         try
         {
-            if (args.Length > 0 && args[0] == RequestsCommand.Name)
+            if (args.Length > 0 && args[0] is RequestsCommand.Name or CopyRequestsCommand.Name)
             {
                 var builder = CreateBuilder(args[1..]);
                 var options = new OperatorOptions();
                 builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(options);
-                return RequestsCommand.Run(options, new OperatorPaths(options, builder.Environment.ContentRootPath), output);
+                var paths = new OperatorPaths(options, builder.Environment.ContentRootPath);
+                return args[0] == RequestsCommand.Name
+                    ? RequestsCommand.Run(options, paths, output)
+                    : CopyRequestsCommand.Run(options, paths, output, errors);
             }
 
             await Create(args).RunAsync();

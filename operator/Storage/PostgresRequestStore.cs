@@ -174,6 +174,52 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Copies requests of another store with their ids, states, attempts and times, in one
+    /// transaction; a request whose id is here already is left alone, so a copy cut short can be
+    /// run again. Keeping the ids keeps the Message-Id of a mail sent again after the move.
+    /// </summary>
+    /// <returns>How many requests were copied.</returns>
+    public int Import(IEnumerable<StoredRequest> requests)
+    {
+        using var connection = source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        var copied = 0;
+        foreach (var request in requests)
+        {
+            using var insert = new NpgsqlCommand("""
+                INSERT INTO requests (id, received_at, reference, dedup_key, apps, uid, coins, address, miner,
+                    state, attempts, last_error, next_attempt_at, sent_at, client)
+                OVERRIDING SYSTEM VALUE
+                VALUES (@id, @received, @reference, @key, @apps, @uid, @coins, @address, @miner,
+                    @state, @attempts, @error, @next, @sent, @client)
+                ON CONFLICT DO NOTHING;
+                """, connection, transaction);
+            var form = request.Form;
+            insert.Parameters.AddWithValue("id", request.Id);
+            insert.Parameters.AddWithValue("received", NpgsqlDbType.TimestampTz, request.ReceivedAt.UtcDateTime);
+            insert.Parameters.AddWithValue("reference", request.Reference);
+            insert.Parameters.AddWithValue("key", NpgsqlDbType.Text, (object?)form.DedupKey ?? DBNull.Value);
+            insert.Parameters.AddWithValue("apps", form.Apps);
+            insert.Parameters.AddWithValue("uid", form.Uid);
+            insert.Parameters.AddWithValue("coins", form.Coins);
+            insert.Parameters.AddWithValue("address", form.Address);
+            insert.Parameters.AddWithValue("miner", form.Miner);
+            insert.Parameters.AddWithValue("state", request.State == DeliveryState.Sent ? "sent" : "pending");
+            insert.Parameters.AddWithValue("attempts", request.Attempts);
+            insert.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)request.LastError ?? DBNull.Value);
+            insert.Parameters.AddWithValue("next", NpgsqlDbType.TimestampTz, request.NextAttemptAt.UtcDateTime);
+            insert.Parameters.AddWithValue("sent", NpgsqlDbType.TimestampTz, (object?)request.SentAt?.UtcDateTime ?? DBNull.Value);
+            insert.Parameters.AddWithValue("client", request.Client);
+            copied += insert.ExecuteNonQuery();
+        }
+
+        // New requests continue after the highest id copied.
+        Execute(connection, "SELECT setval(pg_get_serial_sequence('requests', 'id'), GREATEST((SELECT max(id) FROM requests), 1));");
+        transaction.Commit();
+        return copied;
+    }
+
     public IReadOnlyList<StoredRequest> All()
     {
         using var connection = source.OpenConnection();

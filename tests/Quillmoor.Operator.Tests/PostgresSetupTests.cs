@@ -88,4 +88,34 @@ public sealed class PostgresSetupTests
         Assert.StartsWith($"Error: The PostgreSQL database quillmoor on 127.0.0.1:{port} as relay cannot be used", line);
         Assert.DoesNotContain("pw-not-shown", line);
     }
+
+    [PostgresFact]
+    public async Task Copy_requests_moves_every_request_of_the_sqlite_store_with_its_state_and_can_be_run_again()
+    {
+        using var data = new TempFolder();
+        using var database = new PostgresDatabase();
+        var sqlite = new SqliteRequestStore(Path.Combine(data.Path, "operator.db"));
+        sqlite.Initialize();
+        var sent = sqlite.Store(Form(1), T0, "198.51.100.1").Id;
+        var failed = sqlite.Store(Form(2), T0.AddSeconds(1), "198.51.100.2").Id;
+        sqlite.Store(new WithdrawalForm("a@b.c", AppForm.Uid, "x QMX", "w\r\n", AppForm.Miner("RFR00")), T0.AddSeconds(2));
+        sqlite.MarkSent(sent, T0.AddSeconds(3));
+        sqlite.RecordFailure(failed, "SmtpCommandException: 554", T0.AddSeconds(30));
+        string[] args = ["copy-requests", $"--Operator:DataFolder={data.Path}", $"--Operator:Database={database.ConnectionString}"];
+
+        using var first = new StringWriter();
+        using var second = new StringWriter();
+        Assert.Equal(0, await OperatorApp.RunAsync(args, first, new StringWriter()));
+        Assert.Equal(0, await OperatorApp.RunAsync(args, second, new StringWriter()));
+
+        var postgres = new PostgresRequestStore(database.ConnectionString, TimeSpan.FromSeconds(30));
+        Assert.Equal(sqlite.All(), postgres.All());
+        Assert.StartsWith("Copied 3 request(s) from SQLite database", first.ToString());
+        Assert.Contains("Copied 0 request(s)", second.ToString());
+        Assert.Contains("3 were there already", second.ToString());
+        // A resend of a copied withdrawal is still a repeat, and new requests follow the copied ids.
+        Assert.Equal(new StoreOutcome(sent, true), postgres.Store(Form(1), T0));
+        // (A refused insert still draws a number, so ids may have gaps; they never go back.)
+        Assert.InRange(postgres.Store(Form(4), T0).Id, 4, 5);
+    }
 }
