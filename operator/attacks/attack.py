@@ -6,7 +6,7 @@
 
 idle: opens idle TCP connections, then sends one GET; prints how many connections the service
 still holds after a while, whether the GET was answered and the service's peak memory.
-flood: one client (127.0.0.2) posts forms as fast as it can; another (127.0.0.3) posts one real
+flood: one client (127.0.1.2), or --sources of them, posts forms as fast as it can; another (127.0.9.9) posts one real
 withdrawal in the middle; prints forms a second accepted and refused and how long the real
 withdrawal took to reach the SMTP sink (smtpsink.py writes one line per message it accepts).
 """
@@ -114,7 +114,8 @@ async def flood(args):
     async def worker():
         while time.monotonic() < stop:
             n = next(sequence)
-            status, text = await post(args.port, form(f"RFR{100000000 + n}{999999998 - n}", args.pad), "127.0.0.2")
+            source = f"127.0.{1 + n % args.sources // 250}.{2 + n % args.sources % 250}"
+            status, text = await post(args.port, form(f"RFR{100000000 + n}{999999998 - n}", args.pad), source)
             key = "0" if status == "200" and text == b"0" else status
             counts[key] = counts.get(key, 0) + 1
 
@@ -122,9 +123,9 @@ async def flood(args):
     await asyncio.sleep(args.seconds / 2)
     real = "RFR777777777123456789"
     sent_at = time.time()
-    status, text = await post(args.port, form(real, 0), "127.0.0.3")
+    status, text = await post(args.port, form(real, 0), "127.0.9.9")
     await asyncio.gather(*workers)
-    print(f"flood: {args.seconds} s, {args.concurrency} at a time, {len(form('RFR0', args.pad))} bytes a form")
+    print(f"flood: {args.seconds} s, {args.concurrency} at a time from {args.sources} address(es), {len(form('RFR0', args.pad))} bytes a form")
     for key in sorted(counts):
         label = "accepted (0)" if key == "0" else f"status {key}"
         print(f"flood: {label}: {counts[key]} ({counts[key] / args.seconds:.0f} a second)")
@@ -154,6 +155,7 @@ def main():
     parser.add_argument("--seconds", type=float, default=20)
     parser.add_argument("--concurrency", type=int, default=32)
     parser.add_argument("--pad", type=int, default=15000)
+    parser.add_argument("--sources", type=int, default=1, help="flooding client addresses, 127.0.1.2 and on")
     parser.add_argument("--deliver-wait", type=float, default=120)
     args = parser.parse_args()
     asyncio.run(idle(args) if args.attack == "idle" else flood(args))

@@ -39,13 +39,14 @@ if kill -0 "$service" 2>/dev/null; then echo "idle: service still running"; else
 grep -m1 -i "out of memory" "$work/idle.log" && echo "idle: the service printed the line above"
 kill "$service" 2>/dev/null; wait "$service" 2>/dev/null
 
-# Forms padded to 15 KB in the wallet field, then forms of the app's own size.
-for pad in 15000 0; do
+# Forms padded to 15 KB in the wallet field, then forms of the app's own size from one address and from 200.
+for case in "15000 1" "0 1" "0 200"; do
+  read -r pad sources <<<"$case"
   : >"$work/smtp.log"
-  start_service "flood-$pad"
-  before=$(du -sk "$work/flood-$pad" | cut -f1)
-  python3 "$here/attack.py" flood --port $port --smtp-log "$work/smtp.log" --seconds 20 --pad $pad --deliver-wait 60
-  after=$(du -sk "$work/flood-$pad" | cut -f1)
+  start_service "flood-$pad-$sources"
+  before=$(du -sk "$work/flood-$pad-$sources" | cut -f1)
+  python3 "$here/attack.py" flood --port $port --smtp-log "$work/smtp.log" --seconds 20 --pad $pad --sources $sources --deliver-wait 60
+  after=$(du -sk "$work/flood-$pad-$sources" | cut -f1)
   echo "flood: data folder grew by $(( (after - before) / 1024 )) MiB ($(( (after - before) / 20 )) KiB a second)"
   echo "flood: $(wc -l <"$work/smtp.log") mails delivered in all"
   kill "$service" 2>/dev/null; wait "$service" 2>/dev/null
