@@ -27,20 +27,14 @@ public sealed class OutboxTransport : IMailTransport, IMailSession
 
     public async Task SendAsync(MimeMessage message, long requestId, CancellationToken cancel)
     {
-        CreateFolder();
+        PrivateFiles.CreateFolder(folder);
         var target = Path.Combine(folder, FileName(requestId));
         var temporary = target + TemporarySuffix;
         // Files travel through tools that may not be 8-bit clean; let MimeKit pick 7-bit encodings.
         message.Prepare(EncodingConstraint.SevenBit);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
         try
         {
-            await using (var stream = new FileStream(temporary, options))
+            await using (var stream = new FileStream(temporary, PrivateFiles.NewFile(FileMode.Create)))
             {
                 await message.WriteToAsync(stream, cancel);
                 stream.Flush(flushToDisk: true);
@@ -71,23 +65,6 @@ public sealed class OutboxTransport : IMailTransport, IMailSession
         foreach (var file in Directory.EnumerateFiles(folder, "*.eml" + TemporarySuffix))
         {
             File.Delete(file);
-        }
-    }
-
-    private void CreateFolder()
-    {
-        if (Directory.Exists(folder))
-        {
-            return;
-        }
-
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 }

@@ -95,15 +95,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
             """, connection);
-        insert.Parameters.AddWithValue("received", NpgsqlDbType.TimestampTz, receivedAt.UtcDateTime);
-        insert.Parameters.AddWithValue("reference", form.Reference);
-        insert.Parameters.AddWithValue("key", NpgsqlDbType.Text, (object?)form.DedupKey ?? DBNull.Value);
-        insert.Parameters.AddWithValue("apps", form.Apps);
-        insert.Parameters.AddWithValue("uid", form.Uid);
-        insert.Parameters.AddWithValue("coins", form.Coins);
-        insert.Parameters.AddWithValue("address", form.Address);
-        insert.Parameters.AddWithValue("miner", form.Miner);
-        insert.Parameters.AddWithValue("client", client);
+        AddForm(insert, form, receivedAt, client);
         if (insert.ExecuteScalar() is long id)
         {
             return new StoreOutcome(id, IsDuplicate: false);
@@ -112,6 +104,20 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection);
         find.Parameters.AddWithValue("key", form.DedupKey!);
         return new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+    }
+
+    /// <summary>The parameters of a form as received: @received, @reference, @key, the five fields and @client.</summary>
+    private static void AddForm(NpgsqlCommand command, WithdrawalForm form, DateTimeOffset receivedAt, string client)
+    {
+        command.Parameters.AddWithValue("received", NpgsqlDbType.TimestampTz, receivedAt.UtcDateTime);
+        command.Parameters.AddWithValue("reference", form.Reference);
+        command.Parameters.AddWithValue("key", NpgsqlDbType.Text, (object?)form.DedupKey ?? DBNull.Value);
+        command.Parameters.AddWithValue("apps", form.Apps);
+        command.Parameters.AddWithValue("uid", form.Uid);
+        command.Parameters.AddWithValue("coins", form.Coins);
+        command.Parameters.AddWithValue("address", form.Address);
+        command.Parameters.AddWithValue("miner", form.Miner);
+        command.Parameters.AddWithValue("client", client);
     }
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
@@ -195,22 +201,13 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
                     @state, @attempts, @error, @next, @sent, @client)
                 ON CONFLICT DO NOTHING;
                 """, connection, transaction);
-            var form = request.Form;
+            AddForm(insert, request.Form, request.ReceivedAt, request.Client);
             insert.Parameters.AddWithValue("id", request.Id);
-            insert.Parameters.AddWithValue("received", NpgsqlDbType.TimestampTz, request.ReceivedAt.UtcDateTime);
-            insert.Parameters.AddWithValue("reference", request.Reference);
-            insert.Parameters.AddWithValue("key", NpgsqlDbType.Text, (object?)form.DedupKey ?? DBNull.Value);
-            insert.Parameters.AddWithValue("apps", form.Apps);
-            insert.Parameters.AddWithValue("uid", form.Uid);
-            insert.Parameters.AddWithValue("coins", form.Coins);
-            insert.Parameters.AddWithValue("address", form.Address);
-            insert.Parameters.AddWithValue("miner", form.Miner);
             insert.Parameters.AddWithValue("state", request.State == DeliveryState.Sent ? "sent" : "pending");
             insert.Parameters.AddWithValue("attempts", request.Attempts);
             insert.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)request.LastError ?? DBNull.Value);
             insert.Parameters.AddWithValue("next", NpgsqlDbType.TimestampTz, request.NextAttemptAt.UtcDateTime);
             insert.Parameters.AddWithValue("sent", NpgsqlDbType.TimestampTz, (object?)request.SentAt?.UtcDateTime ?? DBNull.Value);
-            insert.Parameters.AddWithValue("client", request.Client);
             copied += insert.ExecuteNonQuery();
         }
 
@@ -227,32 +224,14 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return Read(command);
     }
 
-    private const string Columns =
-        "id, received_at, reference, apps, uid, coins, address, miner, state, attempts, last_error, next_attempt_at, sent_at, client";
+    private const string Columns = StoredRequestRows.Columns;
 
     private static readonly string Qualified = string.Join(", ", Columns.Split(", ").Select(c => "requests." + c));
 
     private static List<StoredRequest> Read(NpgsqlCommand command)
     {
-        var rows = new List<StoredRequest>();
         using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            rows.Add(new StoredRequest(
-                Id: reader.GetInt64(0),
-                ReceivedAt: Utc(reader.GetDateTime(1)),
-                Reference: reader.GetString(2),
-                Form: new WithdrawalForm(reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7)),
-                State: reader.GetString(8) == "sent" ? DeliveryState.Sent : DeliveryState.Pending,
-                Attempts: reader.GetInt32(9),
-                LastError: reader.IsDBNull(10) ? null : reader.GetString(10),
-                NextAttemptAt: Utc(reader.GetDateTime(11)),
-                SentAt: reader.IsDBNull(12) ? null : Utc(reader.GetDateTime(12)),
-                Client: reader.GetString(13)));
-        }
-
-        rows.Sort((a, b) => a.Id.CompareTo(b.Id));
-        return rows;
+        return StoredRequestRows.ReadAll(reader, (row, column) => Utc(row.GetDateTime(column)));
     }
 
     private static DateTimeOffset Utc(DateTime time) => new(DateTime.SpecifyKind(time, DateTimeKind.Utc));

@@ -43,7 +43,7 @@ public sealed class SqliteRequestStore : IRequestStore
     public void Initialize()
     {
         var folder = Path.GetDirectoryName(DatabaseFile)!;
-        CreatePrivateFolder(folder);
+        PrivateFiles.CreateFolder(folder);
         PrepareFile(folder);
         var companionsBefore = Companions.Select(c => DatabaseFile + c).Where(File.Exists).ToHashSet();
         try
@@ -130,13 +130,7 @@ public sealed class SqliteRequestStore : IRequestStore
 
             // Created here rather than by SQLite, so that it is born readable by the owner only;
             // SQLite gives its journal files the database's permissions.
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (new FileStream(DatabaseFile, options))
+            using (new FileStream(DatabaseFile, PrivateFiles.NewFile(FileMode.CreateNew)))
             {
             }
 
@@ -159,23 +153,6 @@ public sealed class SqliteRequestStore : IRequestStore
             entry == DatabaseFile || (own.Contains(entry) && new FileInfo(entry).Length == 0));
     }
 
-    private static void CreatePrivateFolder(string folder)
-    {
-        if (Directory.Exists(folder))
-        {
-            return;
-        }
-
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-        }
-        else
-        {
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
-
     /// <summary>Files of an older version were made readable by everyone; the requests hold wallets and e-mail addresses.</summary>
     private void RestrictFiles()
     {
@@ -186,7 +163,7 @@ public sealed class SqliteRequestStore : IRequestStore
 
         foreach (var path in Companions.Select(c => DatabaseFile + c).Prepend(DatabaseFile).Where(File.Exists))
         {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.SetUnixFileMode(path, PrivateFiles.FileMode);
         }
     }
 
@@ -310,30 +287,12 @@ public sealed class SqliteRequestStore : IRequestStore
         return Read(command);
     }
 
-    private const string Columns =
-        "id, received_at, reference, apps, uid, coins, address, miner, state, attempts, last_error, next_attempt_at, sent_at, client";
+    private const string Columns = StoredRequestRows.Columns;
 
     private static List<StoredRequest> Read(SqliteCommand command)
     {
-        var rows = new List<StoredRequest>();
         using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            rows.Add(new StoredRequest(
-                Id: reader.GetInt64(0),
-                ReceivedAt: Parse(reader.GetString(1)),
-                Reference: reader.GetString(2),
-                Form: new WithdrawalForm(reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7)),
-                State: reader.GetString(8) == "sent" ? DeliveryState.Sent : DeliveryState.Pending,
-                Attempts: reader.GetInt32(9),
-                LastError: reader.IsDBNull(10) ? null : reader.GetString(10),
-                NextAttemptAt: Parse(reader.GetString(11)),
-                SentAt: reader.IsDBNull(12) ? null : Parse(reader.GetString(12)),
-                Client: reader.GetString(13)));
-        }
-
-        rows.Sort((a, b) => a.Id.CompareTo(b.Id));
-        return rows;
+        return StoredRequestRows.ReadAll(reader, (row, column) => Parse(row.GetString(column)));
     }
 
     private SqliteConnection Open()

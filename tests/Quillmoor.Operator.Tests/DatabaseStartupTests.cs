@@ -156,6 +156,7 @@ public sealed class DatabaseStartupTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_data_folder_database_and_mail_files_are_readable_by_the_owner_only_and_leftover_temporary_files_are_removed()
     {
         Directory.CreateDirectory(folders.Outbox);
