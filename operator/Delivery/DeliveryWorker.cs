@@ -35,7 +35,22 @@ public sealed class DeliveryWorker(
         to = MailboxAddress.Parse(settings.OperatorAddress);
         log.LogInformation("Withdrawal e-mails go to {To} through {Transport}, {Lanes} at a time",
             to.Address, transport.Description, settings.Delivery.Connections);
-        return Task.WhenAll(Enumerable.Range(0, settings.Delivery.Connections).Select(_ => Task.Run(() => RunLaneAsync(stopping), CancellationToken.None)));
+        return RunLanesAsync(stopping);
+    }
+
+    private async Task RunLanesAsync(CancellationToken stopping)
+    {
+        await Task.WhenAll(Enumerable.Range(0, settings.Delivery.Connections).Select(_ => Task.Run(() => RunLaneAsync(stopping), CancellationToken.None)));
+        // A normal stop hands what this instance had claimed but not sent back at once, so that
+        // another instance need not wait for the claims to run out.
+        try
+        {
+            store.ReleaseClaims(owner);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("Claims of this instance could not be released at stop; they run out by themselves: {Error}", OneLine(e));
+        }
     }
 
     private async Task RunLaneAsync(CancellationToken stopping)
@@ -107,7 +122,22 @@ public sealed class DeliveryWorker(
             return;
         }
 
-        store.MarkSent(request.Id, time.GetUtcNow());
+        // The server has the message now: until the mark is stored, a failure of the store would
+        // have the request mailed again, so the mark is tried until it holds.
+        while (true)
+        {
+            try
+            {
+                store.MarkSent(request.Id, time.GetUtcNow());
+                break;
+            }
+            catch (Exception e) when (!stopping.IsCancellationRequested)
+            {
+                log.LogError("Request {Id} was delivered but could not be marked sent: {Error}; trying again", request.Id, OneLine(e));
+                await Task.Delay(settings.Delivery.InitialBackoff, time, stopping);
+            }
+        }
+
         log.LogInformation("Request {Id} delivered (attempt {Attempt})", request.Id, attempt);
     }
 

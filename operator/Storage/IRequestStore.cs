@@ -36,6 +36,9 @@ public interface IRequestStore
     /// <summary>Counts a failed attempt, keeps its error, ends the claim and sets when to try again.</summary>
     void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt);
 
+    /// <summary>Ends every claim of <paramref name="owner"/> on a request still pending, so others may claim it at once.</summary>
+    void ReleaseClaims(string owner);
+
     /// <summary>Every stored request, oldest first.</summary>
     IReadOnlyList<StoredRequest> All();
 }

@@ -180,6 +180,15 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.ExecuteNonQuery();
     }
 
+    public void ReleaseClaims(string owner)
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand(
+            "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = @owner AND state = 'pending';", connection);
+        command.Parameters.AddWithValue("owner", owner);
+        command.ExecuteNonQuery();
+    }
+
     /// <summary>
     /// Copies requests of another store with their ids, states, attempts and times, in one
     /// transaction; a request whose id is here already is left alone, so a copy cut short can be

@@ -279,6 +279,15 @@ public sealed class SqliteRequestStore : IRequestStore
         command.ExecuteNonQuery();
     }
 
+    public void ReleaseClaims(string owner)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = $owner AND state = 'pending';";
+        command.Parameters.AddWithValue("$owner", owner);
+        command.ExecuteNonQuery();
+    }
+
     public IReadOnlyList<StoredRequest> All()
     {
         using var connection = Open();

@@ -141,6 +141,24 @@ public sealed class RequestStoreTests : IDisposable
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public void Released_claims_can_be_claimed_at_once_and_only_the_owners_are_released(string kind)
+    {
+        var store = Open(kind);
+        var mine = store.Store(Form(AppForm.Reference(1)), T0, "a").Id;
+        var theirs = store.Store(Form(AppForm.Reference(2)), T0, "b").Id;
+        store.ClaimDue(T0, "stopping", T0.AddMinutes(2), 1);
+        store.ClaimDue(T0, "running", T0.AddMinutes(2), 1);
+
+        store.ReleaseClaims("stopping");
+
+        // The running owner keeps its claim on the other request.
+        Assert.Equal([mine], store.ClaimDue(T0.AddSeconds(1), "other", T0.AddMinutes(2), 10).Select(r => r.Id));
+        Assert.Equal([theirs], store.ClaimDue(T0.AddMinutes(2), "other", T0.AddMinutes(4), 10).Select(r => r.Id));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public void Stores_claiming_at_the_same_time_never_claim_the_same_request(string kind)
     {
         var stores = Enumerable.Range(0, 4).Select(_ => Open(kind)).ToArray();
