@@ -152,7 +152,7 @@ public sealed class RequestStoreTests : IDisposable
         store.ReleaseClaims("stopping");
 
         // The running owner keeps its claim on the other request.
-        Assert.Equal([mine], store.ClaimDue(T0.AddSeconds(1), "other", T0.AddMinutes(2), 10).Select(r => r.Id));
+        Assert.Equal([mine], store.ClaimDue(T0.AddSeconds(1), "other", T0.AddMinutes(10), 10).Select(r => r.Id));
         Assert.Equal([theirs], store.ClaimDue(T0.AddMinutes(2), "other", T0.AddMinutes(4), 10).Select(r => r.Id));
     }
 
