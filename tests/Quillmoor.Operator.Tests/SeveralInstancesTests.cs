@@ -56,7 +56,7 @@ public sealed class SeveralInstancesTests(ITestOutputHelper output)
         var mailed = smtp.Messages.GroupBy(InstanceRun.ReferenceOf).ToDictionary(g => g.Key, g => g.Count());
         var twice = mailed.Where(m => m.Value > 1).ToList();
         output.WriteLine($"{forms.Count} forms in {took.TotalSeconds:0.0} s ({forms.Count / took.TotalSeconds:0} a second) to 2 instances, {retries} resends, {kills} kills");
-        output.WriteLine($"{rows.Count} stored, {smtp.Messages.Count} mails, {twice.Count} requests mailed twice: {string.Join(", ", twice.Select(t => t.Key))}");
+        output.WriteLine($"{rows.Count} stored, {smtp.Messages.Count} mails, {twice.Count} requests mailed twice: {string.Join(", ", twice.Take(10).Select(t => t.Key))}");
 
         Assert.Equal(2, kills);
         Assert.Equal(forms.Distinct().Order(), accepted.Order());
