@@ -40,7 +40,10 @@ public sealed class ConnectionLimitTests : IDisposable
         }
     }
 
-    /// <summary>Sends one GET on an open connection; the status, or null when the server closed the connection instead.</summary>
+    /// <summary>
+    /// Sends one GET on an open connection and reads the whole response, leaving the connection
+    /// open; the status, or null when the server closed the connection instead.
+    /// </summary>
     private static async Task<int?> GetOnAsync(TcpClient connection, string path = "/quillmoor/supply.txt")
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -48,9 +51,24 @@ public sealed class ConnectionLimitTests : IDisposable
         {
             var stream = connection.GetStream();
             await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"), timeout.Token);
-            var buffer = new byte[64];
-            var read = await stream.ReadAsync(buffer, timeout.Token);
-            return read == 0 ? null : int.Parse(Encoding.ASCII.GetString(buffer, 0, read).Split(' ')[1]);
+            var response = new StringBuilder();
+            var buffer = new byte[1024];
+            while (true)
+            {
+                var read = await stream.ReadAsync(buffer, timeout.Token);
+                if (read == 0)
+                {
+                    return null;
+                }
+
+                response.Append(Encoding.UTF8.GetString(buffer, 0, read));
+                var text = response.ToString();
+                var headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (headEnd >= 0 && Encoding.UTF8.GetByteCount(text[(headEnd + 4)..]) >= Encoding.UTF8.GetByteCount(OperatorFolders.Texts[path]))
+                {
+                    return int.Parse(text.Split(' ')[1]);
+                }
+            }
         }
         catch (IOException)
         {
@@ -75,8 +93,10 @@ public sealed class ConnectionLimitTests : IDisposable
     public async Task Past_the_connection_limit_new_connections_are_refused_and_the_open_ones_are_served()
     {
         await using var service = await StartAsync(keepAlive: "00:01:00");
-        // The listening socket hands connections over in the order they came, so these are counted first.
+        // Each connection is answered once, so the service has surely counted it, and then sits idle.
         await OpenIdleAsync(service.Port, Limit);
+        var first = await Task.WhenAll(idle.Select(c => GetOnAsync(c)));
+        Assert.All(first, status => Assert.Equal(200, status));
 
         using var extra = new TcpClient();
         await extra.ConnectAsync("127.0.0.1", service.Port);
