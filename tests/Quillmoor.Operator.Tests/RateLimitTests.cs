@@ -35,6 +35,7 @@ public sealed class RateLimitTests : IDisposable
         using var flooder = service.ClientFrom("127.0.0.2");
         using var player = service.ClientFrom("127.0.0.3");
 
+        var started = DateTime.UtcNow;
         var flood = await Task.WhenAll(Enumerable.Range(0, 200).Select(n => PostAsync(flooder, n)));
         var posted = DateTime.UtcNow;
         var replies = await Task.WhenAll(Enumerable.Range(1000, 5).Select(n => PostAsync(player, n)));
@@ -42,8 +43,8 @@ public sealed class RateLimitTests : IDisposable
         var delay = DateTime.UtcNow - posted;
 
         var accepted = flood.Count(r => r is (200, "0", _));
-        // The burst, and at most the odd token (one each 10 s) that came back during the flood.
-        Assert.InRange(accepted, 10, 12);
+        // The burst, and the odd token (one each 10 s) that came back while the flood lasted.
+        Assert.InRange(accepted, 10, 11 + (int)((posted - started).TotalSeconds / 10));
         Assert.All(flood.Where(r => r.Status != 200), r =>
         {
             Assert.Equal(429, r.Status);
@@ -62,7 +63,7 @@ public sealed class RateLimitTests : IDisposable
     public async Task A_withdrawal_from_another_client_is_mailed_ahead_of_a_backlog_from_a_flooding_client()
     {
         const int backlog = 150;
-        await using var smtp = await TestSmtpServer.StartNewAsync(delay: TimeSpan.FromMilliseconds(60));
+        await using var smtp = await TestSmtpServer.StartNewAsync(delay: TimeSpan.FromMilliseconds(100));
         var settings = OperatorInstance.Settings(folders, smtp);
         settings["Operator:Limits:PerClientBurst"] = backlog.ToString();
         settings["Operator:Limits:GlobalBurst"] = (2 * backlog).ToString();

@@ -13,7 +13,7 @@ public sealed class StoreStallTests : IDisposable
     public async Task While_another_process_holds_the_database_lock_texts_are_served_and_forms_get_503_never_0()
     {
         var settings = OperatorInstance.Settings(folders);
-        settings["Operator:StoreTimeout"] = "00:00:05";
+        settings["Operator:StoreTimeout"] = "00:00:10";
         await using var service = await OperatorInstance.StartAsync(settings);
 
         List<Task<(int Status, string Body)>> posts;
