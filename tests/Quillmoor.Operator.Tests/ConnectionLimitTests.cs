@@ -120,4 +120,47 @@ public sealed class ConnectionLimitTests : IDisposable
         Assert.All(dropped, Assert.True);
         Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], text);
     }
+
+    [Theory]
+    [InlineData("headers")]
+    [InlineData("body")]
+    public async Task A_client_that_trickles_its_headers_or_body_is_cut_off(string slow)
+    {
+        var settings = OperatorInstance.Settings(folders);
+        settings["Operator:Connections:RequestHeadersTimeout"] = "00:00:02";
+        settings["Operator:Connections:MinBodyBytesPerSecond"] = "1000";
+        settings["Operator:Connections:MinBodyRateGrace"] = "00:00:02";
+        await using var service = await OperatorInstance.StartAsync(settings);
+        using var connection = new TcpClient();
+        await connection.ConnectAsync("127.0.0.1", service.Port);
+        var stream = connection.GetStream();
+        var head = "POST /mailulx/mail.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 16000\r\n";
+        if (slow == "body")
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\n"));
+        }
+
+        // Headers a byte at a time, or a body at 500 bytes a second: half the rate that is set
+        // (and twice Kestrel's own default, which would let it run), for up to 30 s.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var cutOff = false;
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !cutOff)
+        {
+            try
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(slow == "body" ? new string('a', 50) : "X"));
+                await Task.Delay(100);
+                cutOff = connection.Client.Poll(0, SelectMode.SelectRead);
+            }
+            catch (IOException)
+            {
+                cutOff = true;
+            }
+        }
+
+        Assert.True(cutOff, $"still connected after {clock.Elapsed}");
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(20));
+        Assert.Empty(service.Store.All());
+        Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], await service.Client.GetStringAsync("/quillmoor/supply.txt"));
+    }
 }
