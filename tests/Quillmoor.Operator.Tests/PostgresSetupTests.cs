@@ -118,4 +118,21 @@ public sealed class PostgresSetupTests
         // (A refused insert still draws a number, so ids may have gaps; they never go back.)
         Assert.InRange(postgres.Store(Form(4), T0).Id, 4, 5);
     }
+
+    [PostgresFact]
+    public async Task With_postgres_and_an_smtp_server_the_service_needs_no_data_folder()
+    {
+        using var database = new PostgresDatabase();
+        using var folders = new OperatorFolders();
+        await using var running = OperatorProcess.Start(
+            ["--Urls=http://127.0.0.1:0", $"--Operator:Database={database.ConnectionString}", $"--Operator:ContentFolder={folders.Content}",
+             "--Operator:Smtp:Host=127.0.0.1", "--Operator:Smtp:UseTls=false"],
+            new Dictionary<string, string?> { ["HOME"] = "/nonexistent-quillmoor-home", ["XDG_DATA_HOME"] = null });
+
+        var line = await Eventually.WaitForAsync(
+            () => running.Output.FirstOrDefault(l => l.Contains("requests stored in")) ?? (running.HasExited ? "exited: " + string.Join(" | ", running.Errors) : null),
+            l => l is not null, "the start line", TimeSpan.FromSeconds(60));
+
+        Assert.Contains($"requests stored in PostgreSQL database {database.Name}", line);
+    }
 }
