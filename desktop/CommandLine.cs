@@ -4,7 +4,7 @@ namespace Quillmoor.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--text-host URL] [--mail-relay URL]\n" +
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--layout-report FILE] [--redraw-check SECONDS] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
@@ -13,6 +13,10 @@ public sealed class CommandLine
     public string? Font { get; private set; }
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
+    /// <summary>Where to write the regions of the screen the pointer can act on, whenever they change.</summary>
+    public string? LayoutReport { get; private set; }
+    /// <summary>Seconds between checks of the kept screen against one painted afresh; 0 for none.</summary>
+    public double RedrawCheck { get; private set; }
     /// <summary>Settings given on the command line, by setting name.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -39,6 +43,12 @@ public sealed class CommandLine
                     case "--frames":
                         if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
                         c.Frames = n;
+                        break;
+                    case "--layout-report": c.LayoutReport = Value(); break;
+                    case "--redraw-check":
+                        if (!double.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every) || !(every > 0))
+                            throw new ArgumentException("--redraw-check needs a number of seconds above 0.");
+                        c.RedrawCheck = every;
                         break;
                     case "--text-host": c.Settings["texthost"] = Value(); break;
                     case "--mail-relay": c.Settings["mailrelay"] = Value(); break;

@@ -23,6 +23,19 @@ public sealed class UiState
     public bool CaretOn { get; set; } = true;
     /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
     public Dictionary<SceneObject, float> Scroll { get; } = new();
+
+    /// <summary>A copy to draw with elsewhere, leaving this state as it is.</summary>
+    public UiState Copy()
+    {
+        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, CaretOn = CaretOn };
+        if (Editor != null)
+        {
+            c.Editor = new TextEditor(Editor.Text, int.MaxValue);
+            c.Editor.MoveTo(Editor.Caret);
+        }
+        foreach (var (o, v) in Scroll) c.Scroll[o] = v;
+        return c;
+    }
 }
 
 /// <summary>
@@ -68,6 +81,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The logical screen's place in the window as last drawn.</summary>
     public Xform Screen { get; private set; } = new(0, 0, 1);
     public Rectangle ScreenRect { get; private set; }
+    /// <summary>The kept screen: what the window shows, before any overlay.</summary>
+    public Texture2D Kept => target.Texture;
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
     public void CollectText(Scene scene)
@@ -113,6 +128,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var (o, look) in lastLooks)
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
         var full = resized || paintedGeneration != text.Glyphs.Generation;
+        // The texts are laid out for this generation of the glyph atlases. Should an atlas be
+        // replaced while painting, the screen painted now mixes old and new, and the next frame paints it all.
+        var generation = text.Glyphs.Generation;
 
         if (resized)
         {
@@ -140,7 +158,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
             painting = false;
             clipScale = 1;
-            paintedGeneration = text.Glyphs.Generation;
+            paintedGeneration = generation;
         }
         return full || anyDirty;
     }
@@ -346,12 +364,16 @@ public sealed class SceneRenderer : IDisposable
         if (inner.Width <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var empty = box.Text.Length == 0;
-        if (empty && st.Placeholder.Length > 0 && painting)
+        if (empty && st.Placeholder.Length > 0)
         {
             if (!placeholderKeys.TryGetValue(box, out var key)) placeholderKeys[box] = key = new object();
+            // Laid out in both walks, so that its font counts as in use while it shows.
             var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
-            var c = Col(st.TextColor);
-            text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+            if (painting)
+            {
+                var c = Col(st.TextColor);
+                text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+            }
         }
         var block = text.Layout(box, box.Text, st.Bold, em, 0);
         var caretX = focused && ui.Editor != null ? block.CaretX(ui.Editor.Caret) : block.Width;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quillmoor.Platform.Scene;
 using Raylib_cs;
@@ -55,6 +56,7 @@ public sealed unsafe class TextPainter
         {
             e.Text = text;
             e.Used = frame;
+            glyphs.Touch(e.Block.Atlases);
             return e.Block;
         }
         var (raster, baseline) = glyphs.Metrics(bold, emPixels);
@@ -142,6 +144,9 @@ public sealed unsafe class TextPainter
             Raylib.DrawRectangleLinesEx(r, MathF.Max(1, MathF.Round(lineHeight / 14)) / dpi, color);
             return;
         }
+        // A text is laid out again whenever an atlas it used is retired, long before the atlas is freed.
+        Debug.Assert(!g.Font.Released, "a text was drawn from a freed glyph atlas");
+        if (g.Font.Released) return;
         var font = g.Font.Font;
         var rec = font.Recs[g.Index];
         if (rec.Width <= 0 || rec.Height <= 0) return;
