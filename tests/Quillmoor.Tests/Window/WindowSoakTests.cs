@@ -9,13 +9,13 @@ namespace Quillmoor.Tests.Window;
 /// The real window for more than three minutes, played through as a new user would: the welcome
 /// pages, the rules, the profile, rentals, top-ups, a withdrawal, every panel of the nav bar, the
 /// long rules text scrolled, the debug log opened and closed, and the home screen left mining with
-/// its ticker running. Every ten seconds the program paints its screen again from nothing, with
+/// its ticker running, at times for most of a minute. Every ten seconds the program paints its screen again from nothing, with
 /// caches of its own, and compares that with the screen it keeps; the two must not differ.
 /// </summary>
 [Collection("window")]
 public partial class WindowSoakTests
 {
-    private static readonly TimeSpan Length = TimeSpan.FromSeconds(190);
+    private static readonly TimeSpan Length = TimeSpan.FromSeconds(180);
     private const string Wallet = "T9yD14Nj9j7xAB4dbGeiX9h8unkKHxuWwb";
 
     [WindowFact("env:QUILLMOOR_WINDOW_SOAK")]
@@ -44,6 +44,9 @@ public partial class WindowSoakTests
         s.Click(s.WaitForButton("Buttonscript.ProfileButtonOK"));
         s.Click(s.WaitForButton("Purchasescript.RentMinerN1"));
         s.Click(s.WaitForButton("Purchasescript.RentMinerN2", TimeSpan.FromSeconds(10)));
+        // Long stretches of the home screen left alone, mining, the ticker running: nothing new
+        // is laid out, and whatever the caches drop must not take what the screen draws from.
+        Thread.Sleep(45_000);
 
         for (var round = 0; DateTime.UtcNow - started < Length; round++)
         {
@@ -72,7 +75,7 @@ public partial class WindowSoakTests
             s.Click(s.WaitForButton("Buttonscript.QuitButtonCANCEL"));
             s.Click(s.WaitForButton("Buttonscript.HomeButton"));
             // The home screen, mining, with the ticker running.
-            Thread.Sleep(12_000);
+            Thread.Sleep(round % 2 == 0 ? 40_000 : 12_000);
         }
         // The account panel stays over the home screen once opened, so it comes last, with the profile form.
         s.Click(s.WaitForButton("Buttonscript.LoginButton"));
