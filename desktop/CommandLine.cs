@@ -4,7 +4,7 @@ namespace Quillmoor.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--layout-report FILE] [--redraw-check SECONDS] [--text-host URL] [--mail-relay URL]\n" +
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--layout-report FILE] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
@@ -17,6 +17,8 @@ public sealed class CommandLine
     public string? LayoutReport { get; private set; }
     /// <summary>Seconds between checks of the kept screen against one painted afresh; 0 for none.</summary>
     public double RedrawCheck { get; private set; }
+    /// <summary>Seconds between log lines on what frames cost; 0 for none.</summary>
+    public double FrameStats { get; private set; }
     /// <summary>Settings given on the command line, by setting name.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -31,6 +33,9 @@ public sealed class CommandLine
                 if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value.");
                 return args[++i];
             }
+            double Seconds(string name) =>
+                double.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0
+                    ? v : throw new ArgumentException($"{name} needs a number of seconds above 0.");
             try
             {
                 switch (args[i])
@@ -46,10 +51,9 @@ public sealed class CommandLine
                         break;
                     case "--layout-report": c.LayoutReport = Value(); break;
                     case "--redraw-check":
-                        if (!double.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every) || !(every > 0))
-                            throw new ArgumentException("--redraw-check needs a number of seconds above 0.");
-                        c.RedrawCheck = every;
+                        c.RedrawCheck = Seconds("--redraw-check");
                         break;
+                    case "--frame-stats": c.FrameStats = Seconds("--frame-stats"); break;
                     case "--text-host": c.Settings["texthost"] = Value(); break;
                     case "--mail-relay": c.Settings["mailrelay"] = Value(); break;
                     default: throw new ArgumentException($"Unknown argument {args[i]}.");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Runtime;
@@ -120,8 +121,8 @@ public static class WindowHost
             var ui = new UiState();
             using var renderer = new SceneRenderer(text, ui);
             var router = new InputRouter(ui);
-            using var pointer = new PointerQueue(glfw);
-            run.Log.Write(pointer.Complete
+            using var events = new WindowEvents(glfw);
+            run.Log.Write(events.Complete
                 ? "Window: every mouse press and release is queued from GLFW's callbacks."
                 : $"Window: mouse buttons are read once a frame, so a click within one frame may be lost: {glfwProblem}.");
             var banner = new NoticeBanner(run.Notices);
@@ -132,25 +133,44 @@ public static class WindowHost
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
             var report = options.LayoutReport != null ? new LayoutReport(options.LayoutReport) : null;
+            var stats = options.FrameStats > 0 ? new FrameStats(options.FrameStats, clock.Seconds, run.Log.Write) : null;
             var check = options.RedrawCheck > 0 ? new RedrawCheck(choice, run.Record.Folder, options.RedrawCheck, clock.Seconds, run.Log.Write) : null;
+
+            // While the banner shows, and in the frame it goes, the pointer acts on it alone.
+            var bannerWas = false;
+            var wasHidden = false;
+            var visible = true;
+            Func<Vector2, bool> blockedAt = p => logView.Open || bannerWas && banner.WasAt(p);
 
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || stopRequested()) return 0;
                 router.ReadKeys();
                 if (router.Pressed(KeyboardKey.F12)) logView.Toggle();
-                var events = pointer.TakeFrame();
-                var bannerWas = banner.Showing;
-                foreach (var e in events)
-                    if (e.Down && e.Button == MouseButton.Left && banner.Contains(e.Position)) banner.Dismiss();
+                var pointer = events.TakeFrame();
+                bannerWas = banner.Showing;
+                for (var i = 0; i < pointer.Count; i++)
+                    if (pointer[i].Down && pointer[i].Button == MouseButton.Left && banner.Contains(pointer[i].Position)) banner.Dismiss();
                 if (logView.Open) logView.Wheel(Raylib.GetMouseWheelMove());
-                // While the banner shows, and in the frame it goes, the pointer acts on it alone.
-                var input = router.Gather(renderer, events, clock.Seconds, p => logView.Open || bannerWas && banner.WasAt(p));
+                var input = router.Gather(renderer, pointer, clock.Seconds, blockedAt);
 
                 screen = run.Screen!;
                 run.Frame(clock.Seconds, input);
                 if (run.QuitRequested) return 0;
 
+                // A minimised or hidden window is not painted: the app's frames go on, and what
+                // changed meanwhile is painted when the window shows again.
+                var finalFrame = screenshot != null && frame >= options.Frames;
+                if (frame % 15 == 1) visible = events.Visible();
+                if (!finalFrame && !visible)
+                {
+                    wasHidden = true;
+                    stats?.Frame(clock.Seconds, 0, false);
+                    Pace();
+                    continue;
+                }
+
+                stats?.BeginRenderer();
                 glyphs.BeginFrame(frame);
                 text.BeginFrame(frame);
                 renderer.CollectText(screen.Scene);
@@ -162,11 +182,14 @@ public static class WindowHost
                 if (check != null && check.Due(clock.Seconds))
                     check.Run(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 // Nothing new on screen: the window keeps showing the last frame, and the frame costs
-                // no drawing. It is shown again now and then all the same, in case the window was covered.
+                // no drawing. It is shown again when the window system lost it (the window was
+                // uncovered or shown again), and now and then all the same: often where the window
+                // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
-                var present = changed || banner.Showing || logView.Open || overlayWasOpen || now - presented > 0.25
-                    || frame == 1 || (screenshot != null && frame >= options.Frames);
+                var present = changed || banner.Showing || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
+                    || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1 || finalFrame;
                 overlayWasOpen = banner.Showing || logView.Open;
+                wasHidden = false;
                 if (present)
                 {
                     renderer.Present();
@@ -175,21 +198,29 @@ public static class WindowHost
                     presented = now;
                 }
                 Rlgl.DrawRenderBatchActive();
+                stats?.EndRenderer();
+                stats?.Frame(now, renderer.LastPainted, present);
                 if (frame == 1)
                 {
                     var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     run.Log.Write($"Window: first frame drawn {since.TotalMilliseconds:F0} ms after launch.");
                 }
-                if (screenshot != null && frame >= options.Frames)
-                    return SaveScreenshot(screenshot, run) ? 0 : 1;
+                if (finalFrame)
+                    return SaveScreenshot(screenshot!, run) ? 0 : 1;
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.
                 if (present) Raylib.SwapScreenBuffer();
+                Pace();
+                if (frame % 600 == 0) glyphs.Sweep();
+            }
+
+            // Waits for the next frame's time, then reads what the window system sent meanwhile.
+            void Pace()
+            {
                 next = Math.Max(next + FrameSeconds, clock.Seconds - FrameSeconds);
                 var wait = next - clock.Seconds;
                 if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 Raylib.PollInputEvents();
-                if (frame % 600 == 0) glyphs.Sweep();
             }
         }
         finally

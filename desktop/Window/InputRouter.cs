@@ -16,6 +16,7 @@ public sealed class InputRouter
     private const float WheelStep = 48;
     private readonly UiState ui;
     private readonly Dictionary<KeyboardKey, int> pressed = new();
+    private readonly FrameInput input = new();
     private MouseCursor cursor = MouseCursor.Default;
     private double lastEdit;
 
@@ -44,7 +45,11 @@ public sealed class InputRouter
     /// </summary>
     public FrameInput Gather(SceneRenderer scene, IReadOnlyList<PointerEvent> pointer, double now, Func<Vector2, bool> blockedAt)
     {
-        var input = new FrameInput { BackKeyDown = Pressed(KeyboardKey.Escape) };
+        // One input object serves every frame: the run reads it only during the frame.
+        var input = this.input;
+        input.Presses.Clear();
+        input.TextEdits.Clear();
+        input.BackKeyDown = Pressed(KeyboardKey.Escape);
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
 
         var mouse = Raylib.GetMousePosition();

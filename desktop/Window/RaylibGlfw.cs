@@ -23,6 +23,8 @@ public sealed unsafe class RaylibGlfw
         GetError = (delegate* unmanaged[Cdecl]<byte**, int>)at["glfwGetError"];
         SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at["glfwSetMouseButtonCallback"];
         SetCursorPosCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at["glfwSetCursorPosCallback"];
+        SetWindowRefreshCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at["glfwSetWindowRefreshCallback"];
+        GetWindowAttrib = (delegate* unmanaged[Cdecl]<nint, int, int>)at["glfwGetWindowAttrib"];
         SetWindowUserPointer = (delegate* unmanaged[Cdecl]<nint, nint, void>)at["glfwSetWindowUserPointer"];
         GetWindowUserPointer = (delegate* unmanaged[Cdecl]<nint, nint>)at["glfwGetWindowUserPointer"];
         WindowHint = (delegate* unmanaged[Cdecl]<int, int, void>)at["glfwWindowHint"];
@@ -33,7 +35,7 @@ public sealed unsafe class RaylibGlfw
 
     private static readonly string[] Wanted =
     [
-        "glfwInit", "glfwTerminate", "glfwGetError", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
+        "glfwInit", "glfwTerminate", "glfwGetError", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetWindowRefreshCallback", "glfwGetWindowAttrib",
         "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwWindowHint", "glfwDefaultWindowHints",
         "glfwCreateWindow", "glfwDestroyWindow",
     ];
@@ -46,6 +48,8 @@ public sealed unsafe class RaylibGlfw
     public delegate* unmanaged[Cdecl]<byte**, int> GetError { get; }
     public delegate* unmanaged[Cdecl]<nint, nint, nint> SetMouseButtonCallback { get; }
     public delegate* unmanaged[Cdecl]<nint, nint, nint> SetCursorPosCallback { get; }
+    public delegate* unmanaged[Cdecl]<nint, nint, nint> SetWindowRefreshCallback { get; }
+    public delegate* unmanaged[Cdecl]<nint, int, int> GetWindowAttrib { get; }
     public delegate* unmanaged[Cdecl]<nint, nint, void> SetWindowUserPointer { get; }
     public delegate* unmanaged[Cdecl]<nint, nint> GetWindowUserPointer { get; }
 

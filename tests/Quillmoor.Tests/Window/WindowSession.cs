@@ -219,6 +219,11 @@ public sealed class WindowSession : IDisposable
         Xdotool(args.ToArray());
     }
 
+    /// <summary>Takes the window off the screen (unmaps it), as minimising does, or puts it back.</summary>
+    public void Unmap() => Xdotool("windowunmap", "--sync", WindowId);
+
+    public void Map() => Xdotool("windowmap", "--sync", WindowId);
+
     public void Type(string text) => Xdotool("type", "--delay", "80", text);
 
     /// <summary>Turns the mouse wheel over a point; positive turns scroll down.</summary>
