@@ -45,6 +45,11 @@ public static class WindowHost
     public static int Run(CommandLine options)
     {
         var fonts = Task.Run(() => FontLocator.Find(options.Font));
+        if (NoDisplay() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : DataFolder.Default();
         var appOptions = AppSetup.Options(folder, CultureInfo.CurrentCulture, new SystemRandom(),
             _ => new SystemWallClock(), Console.Out, options.Settings);
