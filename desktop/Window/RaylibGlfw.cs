@@ -42,6 +42,8 @@ public sealed unsafe class RaylibGlfw
 
     /// <summary>An exported function of Raylib whose address tells where the library was loaded.</summary>
     private const string Anchor = "GetWindowHandle";
+    /// <summary>More exported functions, to check the addresses worked out from the file against.</summary>
+    private static readonly string[] Checks = ["InitWindow", "PollInputEvents", "CloseWindow"];
 
     public delegate* unmanaged[Cdecl]<int> Init { get; }
     public delegate* unmanaged[Cdecl]<void> Terminate { get; }
@@ -131,14 +133,23 @@ public sealed unsafe class RaylibGlfw
                 problem = "the raylib library's file was not found among the process's mappings";
                 return null;
             }
-            var symbols = FunctionSymbols(File.ReadAllBytes(path), [Anchor, .. Wanted]);
-            var missing = Wanted.Where(w => !symbols.ContainsKey(w)).ToList();
+            var symbols = FunctionSymbols(File.ReadAllBytes(path), [Anchor, .. Checks, .. Wanted]);
+            var missing = Wanted.Concat(Checks).Where(w => !symbols.ContainsKey(w)).ToList();
             if (!symbols.TryGetValue(Anchor, out var anchorOffset) || missing.Count > 0)
             {
                 problem = $"{path} has no symbols for {string.Join(", ", missing.DefaultIfEmpty(Anchor))}";
                 return null;
             }
             var bias = anchor - (nint)anchorOffset;
+            // The file read must be the library loaded: other exported functions lie where its table says.
+            foreach (var check in Checks)
+            {
+                if (NativeLibrary.GetExport(library, check) != bias + (nint)symbols[check])
+                {
+                    problem = $"{path} on disk is not the raylib library that was loaded";
+                    return null;
+                }
+            }
             return new RaylibGlfw(symbols.ToDictionary(p => p.Key, p => bias + (nint)p.Value));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or InvalidDataException or ArgumentOutOfRangeException)
