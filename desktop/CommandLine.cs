@@ -1,3 +1,5 @@
+using Quillmoor.Platform.Settings;
+
 namespace Quillmoor.Desktop;
 
 /// <summary>The program's command line.</summary>
@@ -40,8 +42,8 @@ public sealed class CommandLine
                         if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
                         c.Frames = n;
                         break;
-                    case "--text-host": c.Settings["texthost"] = Value(); break;
-                    case "--mail-relay": c.Settings["mailrelay"] = Value(); break;
+                    case "--text-host": c.Settings[SettingNames.TextHost] = Value(); break;
+                    case "--mail-relay": c.Settings[SettingNames.MailRelay] = Value(); break;
                     default: throw new ArgumentException($"Unknown argument {args[i]}.");
                 }
             }

@@ -8,7 +8,6 @@ namespace app;
 /// The main screen: restores a card for every occupied slot at start, credits the mining tick
 /// once a second, and every frame rounds the balance and shows balance, profile, date and counts.
 /// </summary>
-[ScreenController(1)]
 public partial class Mainscript : Controller
 {
     private float daskm1earn;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Platform;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 
@@ -8,7 +9,6 @@ namespace app;
 /// The ticker: moves one element to the left while any part of it is on screen and, with
 /// <see cref="repeat"/> set, puts it back where it started once it has left the screen.
 /// </summary>
-[ScreenController(5)]
 public class Scroll : Controller
 {
     public bool repeat;
