@@ -36,7 +36,8 @@ public class Scroll : Controller
 
     protected override void EachFrame()
     {
-        var corners = textToScroll.WorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        textToScroll.WorldCorners(corners);
         var c0 = corners[0];
         var c2 = corners[2];
         var element = new FloatRect(c0.X, c0.Y, c2.X - c0.X, c2.Y - c0.Y);
