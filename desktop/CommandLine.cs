@@ -6,7 +6,7 @@ namespace Quillmoor.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--text-host URL] [--mail-relay URL]\n" +
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png] [--frames N] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
@@ -15,6 +15,9 @@ public sealed class CommandLine
     public string? Font { get; private set; }
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
+    /// <summary>The window closes after <see cref="Frames"/> frames: with --frames, and with --screenshot (after 60 by default).</summary>
+    public bool ExitAfterFrames => framesGiven || Screenshot != null;
+    private bool framesGiven;
     /// <summary>Settings given on the command line, by setting name.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -41,6 +44,7 @@ public sealed class CommandLine
                     case "--frames":
                         if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
                         c.Frames = n;
+                        c.framesGiven = true;
                         break;
                     case "--text-host": c.Settings[SettingNames.TextHost] = Value(); break;
                     case "--mail-relay": c.Settings[SettingNames.MailRelay] = Value(); break;

@@ -17,6 +17,8 @@ namespace Quillmoor.Desktop;
 public static class WindowHost
 {
     private const double FrameSeconds = 1.0 / 60;
+    /// <summary>A run of a given number of frames logs what the frames after this one allocated on the main thread.</summary>
+    private const long AllocationCountFrom = 120;
 
     public static int Run(CommandLine options)
     {
@@ -89,6 +91,7 @@ public static class WindowHost
             var next = clock.Seconds;
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
+            long allocatedBefore = 0;
 
             for (long frame = 1; ; frame++)
             {
@@ -116,7 +119,7 @@ public static class WindowHost
                 // no drawing. It is shown again now and then all the same, in case the window was covered.
                 var now = clock.Seconds;
                 var present = changed || banner.Showing || logView.Open || overlayWasOpen || now - presented > 0.25
-                    || frame == 1 || (screenshot != null && frame >= options.Frames);
+                    || frame == 1 || (options.ExitAfterFrames && frame >= options.Frames);
                 overlayWasOpen = banner.Showing || logView.Open;
                 if (present)
                 {
@@ -131,8 +134,13 @@ public static class WindowHost
                     var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     run.Log.Write($"Window: first frame drawn {since.TotalMilliseconds:F0} ms after launch.");
                 }
-                if (screenshot != null && frame >= options.Frames)
-                    return SaveScreenshot(screenshot, run) ? 0 : 1;
+                if (frame == AllocationCountFrom) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                if (options.ExitAfterFrames && frame >= options.Frames)
+                {
+                    if (frame > AllocationCountFrom)
+                        run.Log.Write($"Window: {(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)(frame - AllocationCountFrom):F0} bytes allocated a frame after frame {AllocationCountFrom}.");
+                    return screenshot == null || SaveScreenshot(screenshot, run) ? 0 : 1;
+                }
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.
                 if (present) Raylib.SwapScreenBuffer();
