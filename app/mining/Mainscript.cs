@@ -97,7 +97,7 @@ public partial class Mainscript : Controller
         googleid3.Text = Prefs.GetString("email");
         wallet1.Text = walletText.Of(Prefs.GetString("wallet"), static w => "..." + w);
         wallet2.Text = Prefs.GetString("wallet");
-        date1.Text = dateText.Of(LocalNow, Culture, static (t, c) => t.ToString("MMM d, yyyy H:mm", c));
+        date1.Text = dateText.Of(LocalNow, Culture, static (t, c) => DateStamp.Of(t, "MMM d, yyyy H:mm", c));
         daskm1pcs.Text = countText[0].Of(Prefs.GetFloat("miner1"), Culture, static (v, c) => "N1 : " + NumberText.Of(v, c) + "x");
         daskm2pcs.Text = countText[1].Of(Prefs.GetFloat("miner2"), Culture, static (v, c) => "N2 : " + NumberText.Of(v, c) + "x");
         daskm5pcs.Text = countText[2].Of(Prefs.GetFloat("miner5"), Culture, static (v, c) => "N5 : " + NumberText.Of(v, c) + "x");

@@ -78,7 +78,7 @@ public class Purchasescript : Controller
         var k = FirstFreeSlot();
         if (k == 0) return;
         Prefs.SetString(tier.FlagKey, "ON");
-        paymentD.Text = "Success at " + LocalNow.ToString(DatePattern, Culture);
+        paymentD.Text = "Success at " + DateStamp.Of(LocalNow, DatePattern, Culture);
         paymentE.Text = receiptPrefix + Prefs.GetString("email") + " with name " + Prefs.GetString("name");
         paymentF.Text = "GMR" + Decimal(myInt3) + Decimal(myInt4);
         Prefs.SetFloat(tier.CountKey, Prefs.GetFloat(tier.CountKey) + 1f);
@@ -111,7 +111,7 @@ public class Purchasescript : Controller
     {
         Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") + amount);
         StartRoutine(BuyCoinE(3));
-        paymentD.Text = "Success at " + LocalNow.ToString(DatePattern, Culture);
+        paymentD.Text = "Success at " + DateStamp.Of(LocalNow, DatePattern, Culture);
         paymentE.Text = receiptPrefix + Prefs.GetString("email") + " with name " + Prefs.GetString("name");
         paymentF.Text = "GRC" + Decimal(myInt3) + Decimal(myInt4);
         Prefs.Save();

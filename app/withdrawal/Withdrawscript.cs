@@ -32,15 +32,17 @@ public class Withdrawscript : Controller
     private int daskcoin;
     /// <summary>How many booked withdrawals the relay has not accepted yet.</summary>
     public Label waiting;
-    /// <summary>True while the outbox sender runs: a request in flight or a pause before the next attempt.</summary>
-    private bool sending;
+    /// <summary>True while the retry routine runs: a round of attempts or the pause before the next one.</summary>
+    private bool retrying;
+    /// <summary>Forms whose request is on its way, so that a retry round does not send one of them a second time.</summary>
+    private readonly List<Form> inFlight = new();
 
-    /// <summary>Shows what still waits from earlier runs and resumes sending it.</summary>
+    /// <summary>Shows what still waits from earlier runs and sends it again at once.</summary>
     protected override void Begin()
     {
         var left = Outbox.Read(Prefs, Log).Count;
         ShowWaiting(left);
-        if (left > 0) StartRoutine(SendOutbox());
+        if (left > 0) StartRoutine(RetryOutbox(pauseFirst: false));
     }
 
     protected override void EachFrame()
@@ -69,7 +71,7 @@ public class Withdrawscript : Controller
         Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") - (float)daskcoin);
         StartRoutine(EmailEnumerator(booked: true));
         error.Text = "Withdraw has been successfull, Fee Node: 4 QMX.";
-        paymentA.Text = "Submitted at " + LocalNow.ToString("MMM d, yyyy H:m", Culture);
+        paymentA.Text = "Submitted at " + DateStamp.Of(LocalNow, "MMM d, yyyy H:m", Culture);
         paymentB.Text = amount.Text + " QMX will be sent to: " + Prefs.GetString("wallet");
         paymentC.Text = "RFR" + Plain(myInt) + Plain(myInt2);
         paymentD.Shown = true;
@@ -102,67 +104,90 @@ public class Withdrawscript : Controller
 
     /// <summary>
     /// The e-mail routine. Its first step builds the form from the values of this moment. A booked
-    /// withdrawal's form goes into the outbox; when no send of the outbox is under way, this routine
-    /// becomes the sender and posts at once, so with an empty outbox this is the form's first attempt.
-    /// Otherwise the form waits behind the others. The send button's form is posted once, not kept.
+    /// withdrawal's form goes into the outbox and is posted right after the save that holds it,
+    /// whatever else waits there; if the save or the attempt fails, the retry routine takes it up.
+    /// The send button's form is posted once, not kept.
     /// </summary>
     private IEnumerator<object?> EmailEnumerator(bool booked)
     {
         var form = MailForm();
-        if (booked)
+        if (!booked)
         {
-            ShowWaiting(Outbox.Append(Prefs, form, Log));
-            if (sending) yield break;
-            using var sender = SendOutbox();
-            while (sender.MoveNext()) yield return sender.Current;
+            var once = PostToRelay(form);
+            yield return once;
+            LogReply(once);
             yield break;
         }
-        var request = PostToRelay(form);
+        ShowWaiting(Outbox.Append(Prefs, form, Log));
+        // A form goes out only once the record holds it: a crash or a full disk must never leave
+        // the relay with a withdrawal that the record has not booked.
+        if (!Prefs.Save())
+        {
+            RetryLater();
+            yield break;
+        }
+        var request = Send(form);
         yield return request;
-        LogReply(request);
+        if (!Accepted(form, request)) RetryLater();
+    }
+
+    private void RetryLater()
+    {
+        if (!retrying) StartRoutine(RetryOutbox(pauseFirst: true));
     }
 
     /// <summary>
-    /// Sends the outbox oldest first, one request at a time, each after a save that makes it durable.
-    /// An accepted form leaves the outbox and the record is saved; after a failure (of the request or
-    /// of the save) the next attempt waits 5 s, doubling up to 5 minutes.
+    /// Sends the outbox again in rounds until it is empty: each round goes through every form not
+    /// already on its way, oldest first, one request at a time, each after a save that makes it
+    /// durable, so that a form the relay keeps refusing holds back no other. After a round with a
+    /// failure (of a request or of a save) the next one waits 5 s, doubling up to 5 minutes.
     /// </summary>
-    private IEnumerator<object?> SendOutbox()
+    private IEnumerator<object?> RetryOutbox(bool pauseFirst)
     {
-        sending = true;
+        retrying = true;
         try
         {
             var pause = FirstPause;
-            for (var forms = Outbox.Read(Prefs, Log); forms.Count > 0; forms = Outbox.Read(Prefs, Log))
+            for (var wait = pauseFirst; ; wait = true)
             {
-                var form = forms[0];
-                // A form goes out only once the record holds it: a crash or a full disk must never leave
-                // the relay with a withdrawal that the record has not booked.
-                if (!Prefs.Save())
+                if (wait) yield return Wait.Seconds(pause);
+                var round = Outbox.Read(Prefs, Log).Where(f => !inFlight.Any(f.SequenceEqual)).ToList();
+                if (round.Count == 0) yield break;
+                var failed = false;
+                foreach (var form in round)
                 {
-                    yield return Wait.Seconds(pause);
-                    pause = Math.Min(pause * 2, LongestPause);
-                    continue;
+                    if (!Prefs.Save())
+                    {
+                        failed = true;
+                        break;
+                    }
+                    var request = Send(form);
+                    yield return request;
+                    failed |= !Accepted(form, request);
                 }
-                var request = PostToRelay(form);
-                yield return request;
-                if (LogReply(request))
-                {
-                    ShowWaiting(Outbox.Remove(Prefs, form, Log));
-                    Prefs.Save();
-                    pause = FirstPause;
-                }
-                else
-                {
-                    yield return Wait.Seconds(pause);
-                    pause = Math.Min(pause * 2, LongestPause);
-                }
+                pause = failed ? Math.Min(pause * 2, LongestPause) : FirstPause;
             }
         }
         finally
         {
-            sending = false;
+            retrying = false;
         }
+    }
+
+    private WebRequest Send(Form form)
+    {
+        inFlight.Add(form);
+        return PostToRelay(form);
+    }
+
+    /// <summary>Handles the relay's answer to a form of the outbox: an accepted form leaves it, and the record is saved.</summary>
+    private bool Accepted(Form form, WebRequest request)
+    {
+        inFlight.Remove(form);
+        if (!LogReply(request)) return false;
+        ShowWaiting(Outbox.Remove(Prefs, form, Log));
+        Prefs.Save();
+        return true;
     }
 
     private Form MailForm()
@@ -187,15 +212,17 @@ public class Withdrawscript : Controller
         Web.PostForm(MailRelay.With("/mailulx/mail.php"), form);
 
     /// <summary>
-    /// Logs the relay's reply; true when it is exactly "0", the relay's word for accepted. A failed
-    /// transfer adds a line that says what went wrong (no answer in time, a broken-off or oversized answer).
+    /// Logs the relay's reply; true when it is exactly "0", the relay's word for accepted. A redirect is
+    /// no reply of the relay's, whatever its body says. A failed transfer adds a line that says what went
+    /// wrong (no answer in time, a broken-off or oversized answer, a redirect and where it points).
     /// </summary>
     private bool LogReply(WebRequest request)
     {
         var reply = request.Body;
-        Log(reply == "0" ? "Email sent successfully." : "Error, " + reply);
-        if (reply != "0" && request.Error.Length > 0) Log(request.Error);
-        return reply == "0";
+        var accepted = reply == "0" && request.Status is not (>= 300 and < 400);
+        Log(accepted ? "Email sent successfully." : "Error, " + reply);
+        if (!accepted && request.Error.Length > 0) Log(request.Error);
+        return accepted;
     }
 
     private void ShowWaiting(int count) => waiting.Text = count switch

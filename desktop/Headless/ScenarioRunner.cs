@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Services;
@@ -17,23 +15,23 @@ namespace Quillmoor.Desktop.Headless;
 /// </summary>
 public sealed class ScenarioRunner : IDisposable
 {
+    /// <summary>How long <c>settle</c> waits in real time for the background work to finish.</summary>
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(10);
+
     private readonly TextWriter output;
     private readonly string folder;
     private readonly bool ownsFolder;
     private readonly Dictionary<string, string> settings;
     private readonly List<string> logLines = new();
+    private readonly SimulatedFrames frames = new();
+    private readonly IRandomSource? random;
     private CultureInfo culture = CultureInfo.GetCultureInfo("en-US");
     private DateTime? startTime;
     private int? seed;
     private AppRun? run;
-    private double frameTime = 1.0 / 60;
-    private long frameIndex;
-    private double baseTime;
-    private long baseIndex;
     private bool backNext;
     private int logSeen;
     private volatile bool interrupted;
-    private readonly IRandomSource? random;
 
     /// <param name="random">Random numbers for every run of the script instead of the seeded ones (for tests that need a draw to repeat).</param>
     public ScenarioRunner(string? prefsFolder, TextWriter output, IReadOnlyDictionary<string, string>? settings = null, IRandomSource? random = null)
@@ -55,7 +53,7 @@ public sealed class ScenarioRunner : IDisposable
     public string Folder => folder;
     public AppRun? Run => run;
     /// <summary>Game time of the current run.</summary>
-    public double Time => baseTime + (frameIndex - baseIndex) * frameTime;
+    public double Time => frames.Time;
 
     public static int RunFile(string path, string? prefs, TextWriter output, IReadOnlyDictionary<string, string>? settings = null)
     {
@@ -79,12 +77,8 @@ public sealed class ScenarioRunner : IDisposable
     /// <summary>Runs a whole script and prints the closing line. Gives the exit status.</summary>
     public int RunText(string text)
     {
-        List<ScenarioLine> lines;
-        try
-        {
-            lines = ScenarioScript.Parse(text);
-            foreach (var l in lines) Validate(l);
-        }
+        IReadOnlyList<ScenarioCommand> commands;
+        try { commands = ScenarioParser.Parse(text); }
         catch (ScenarioError e)
         {
             output.WriteLine($"scenario: {e.Message}");
@@ -92,9 +86,9 @@ public sealed class ScenarioRunner : IDisposable
         }
         try
         {
-            foreach (var l in lines)
+            foreach (var c in commands)
             {
-                Execute(l);
+                Execute(c);
                 if (interrupted) break;
             }
             if (interrupted)
@@ -116,180 +110,125 @@ public sealed class ScenarioRunner : IDisposable
         return Failed > 0 ? 1 : 0;
     }
 
-    private static readonly Dictionary<string, (int Min, int Max)> Arity = new()
+    private void Execute(ScenarioCommand command)
     {
-        ["culture"] = (2, 2), ["now"] = (2, 2), ["seed"] = (2, 2), ["pref"] = (4, 4), ["setting"] = (3, 3),
-        ["start"] = (1, 1), ["frametime"] = (2, 2), ["frame"] = (1, 2), ["wait"] = (2, 2), ["settle"] = (1, 1),
-        ["press"] = (2, 2), ["type"] = (3, 3), ["key"] = (2, 2), ["reload"] = (1, 1), ["stop"] = (1, 1),
-        ["crash"] = (1, 1), ["expect"] = (2, 5), ["dump"] = (1, 1),
-    };
-
-    private static void Validate(ScenarioLine l)
-    {
-        if (l[0].Quoted || !Arity.TryGetValue(l.Command, out var a))
-            throw new ScenarioError(l.Number, $"unknown command {l[0].Value}");
-        if (l.Count < a.Min || l.Count > a.Max)
-            throw new ScenarioError(l.Number, $"{l.Command} takes {a.Min - 1}{(a.Max > a.Min ? $" to {a.Max - 1}" : "")} argument(s)");
-        switch (l.Command)
+        var at = command.At;
+        switch (command)
         {
-            case "culture":
-                try { CultureInfo.GetCultureInfo(l[1].Value); }
-                catch (CultureNotFoundException) { throw new ScenarioError(l.Number, $"unknown culture {l[1].Value}"); }
+            case CultureCommand c: NotRunning(at); culture = c.Culture; break;
+            case NowCommand c: NotRunning(at); startTime = c.Start; break;
+            case SeedCommand c: NotRunning(at); seed = c.Seed; break;
+            case SettingCommand c: NotRunning(at); settings[c.Name] = c.Value; break;
+            case PrefCommand c: NotRunning(at); WritePref(c.Key, c.Value); break;
+            case StartCommand: Start(at); break;
+            case FrameTimeCommand c: frames.SetLength(c.Seconds); break;
+            case FrameCommand c:
+                // After the app has ended itself (the quit panel), frames have nothing to run.
+                for (var i = 0; i < c.Count && run != null && !interrupted; i++) Frame();
                 break;
-            case "now":
-                if (!DateTime.TryParseExact(l[1].Value, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
-                    throw new ScenarioError(l.Number, "now needs YYYY-MM-DDTHH:MM:SS");
+            case WaitCommand c:
+                var until = Time + c.Seconds;
+                Running(at);
+                while (run != null && !interrupted && Time < until - 1e-9) Frame();
                 break;
-            case "seed":
-                if (!ScenarioScript.TryInt(l[1].Value, out _)) throw new ScenarioError(l.Number, "seed needs a whole number");
+            case SettleCommand: Settle(at); break;
+            case PressCommand c: Press(at, c.Operation); break;
+            case TypeCommand c: TypeInto(at, c.Field, c.Text); break;
+            case BackKeyCommand: Running(at); backNext = true; break;
+            case ReloadCommand:
+                Running(at);
+                try { run!.Reload(); }
+                catch (StartupException e) { throw new ScenarioError(at.Number, e.Message); }
                 break;
-            case "pref":
-                ParseValue(l, 1, 2, 3);
+            case StopCommand: Running(at); run!.Exit(); EndRun(); break;
+            case CrashCommand: Running(at); run!.Abandon(); EndRun(); break;
+            case DumpCommand: output.WriteLine(Dump()); break;
+            case ExpectLabel c:
+            {
+                var label = LabelAt(at, c.Field);
+                Count(at, label.Text == c.Text, StateDump.Quote(c.Text), StateDump.Quote(label.Text));
                 break;
-            case "setting":
-                if (l[1].Value is not ("texthost" or "mailrelay")) throw new ScenarioError(l.Number, $"unknown setting {l[1].Value}");
+            }
+            case ExpectMatch c:
+            {
+                var label = LabelAt(at, c.Field);
+                Count(at, c.Whole.IsMatch(label.Text), StateDump.Quote(c.Pattern), StateDump.Quote(label.Text));
                 break;
-            case "frametime":
-            case "wait":
-                if (!ScenarioScript.TrySeconds(l[1].Value, out var s) || (l.Command == "frametime" && s <= 0))
-                    throw new ScenarioError(l.Number, $"{l.Command} needs a number of seconds");
+            }
+            case ExpectShown c:
+            {
+                var obj = Bound(at, c.Field);
+                Count(at, obj.Shown == c.Shown, c.Shown ? "shown" : "hidden", obj.Shown ? "shown" : "hidden");
                 break;
-            case "frame":
-                if (l.Count == 2 && (!ScenarioScript.TryInt(l[1].Value, out var n) || n < 0)) throw new ScenarioError(l.Number, "frame needs a count");
+            }
+            case ExpectValue { OnDisk: false } c:
+            {
+                Running(at);
+                var found = run!.Prefs.TryGet(c.Key, out var v) ? (PrefValue?)v : null;
+                Count(at, found is { } f && f.SameAs(c.Value), StateDump.Show(c.Value), found is { } g ? StateDump.Show(g) : "nothing");
                 break;
-            case "press":
-                if (!l[1].Value.Contains('.')) throw new ScenarioError(l.Number, "press needs Controller.Operation");
+            }
+            case ExpectValue c:
+            {
+                var read = new RecordFile(folder).Read();
+                var found = read.Problem == null && read.Values.TryGetValue(c.Key, out var v) ? (PrefValue?)v : null;
+                Count(at, found is { } f && f.SameAs(c.Value), StateDump.Show(c.Value), read.Problem ?? (found is { } g ? StateDump.Show(g) : "nothing"));
                 break;
-            case "type":
-                if (!l[2].Quoted) throw new ScenarioError(l.Number, "type needs a quoted text");
+            }
+            case ExpectMissing c:
+            {
+                Running(at);
+                var has = run!.Prefs.TryGet(c.Key, out var v);
+                Count(at, !has, "nothing", has ? StateDump.Show(v) : "nothing");
                 break;
-            case "key":
-                if (l[1].Value != "back") throw new ScenarioError(l.Number, $"unknown key {l[1].Value}");
+            }
+            case ExpectLog c:
+            {
+                var n = LogCount(c.Text);
+                Count(at, c.Present ? n > 0 : n == 0, c.Present ? "such a line" : "no such line", $"{n} lines");
                 break;
-            case "expect":
-                ValidateExpect(l);
+            }
+            case ExpectLogCount c:
+            {
+                var n = LogCount(c.Text);
+                Count(at, n == c.Count, $"{c.Count} lines", $"{n} lines");
                 break;
+            }
+            case ExpectCards c:
+            {
+                Running(at);
+                var cards = run!.Screen!.Scene.Cards;
+                var found = c.Template == null ? cards.Count() : cards.Count(card => card.Source!.Name == c.Template);
+                Count(at, found == c.Count, $"{c.Count} cards", $"{found} cards");
+                break;
+            }
+            default:
+                throw new InvalidOperationException($"the runner cannot play {command.GetType().Name}");
         }
     }
 
-    private static void ValidateExpect(ScenarioLine l)
+    private void NotRunning(ScriptLine at)
     {
-        void Need(int count, bool quotedLast = false)
-        {
-            if (l.Count != count || (quotedLast && !l[count - 1].Quoted))
-                throw new ScenarioError(l.Number, $"expect {l[1].Value} is written wrongly");
-        }
-        switch (l[1].Value)
-        {
-            case "label": case "match": Need(4, true);
-                if (l[1].Value == "match")
-                    try { _ = new Regex(l[3].Value); }
-                    catch (ArgumentException e) { throw new ScenarioError(l.Number, $"bad regular expression: {e.Message}"); }
-                break;
-            case "shown": case "hidden": Need(3); break;
-            case "pref": case "saved": Need(5); ParseValue(l, 2, 3, 4); break;
-            case "missing": Need(3); break;
-            case "log": case "nolog": Need(3, true); break;
-            case "logcount":
-                Need(4);
-                if (!l[2].Quoted || !ScenarioScript.TryInt(l[3].Value, out _)) throw new ScenarioError(l.Number, "expect logcount needs a text and a count");
-                break;
-            case "cards":
-                if (l.Count == 3 ? !ScenarioScript.TryInt(l[2].Value, out _) : l.Count != 4 || !ScenarioScript.TryInt(l[3].Value, out _))
-                    throw new ScenarioError(l.Number, "expect cards needs a count");
-                break;
-            default: throw new ScenarioError(l.Number, $"unknown check {l[1].Value}");
-        }
+        if (run != null) throw new ScenarioError(at.Number, $"{at.Word} must come before start");
     }
 
-    private static PrefValue ParseValue(ScenarioLine l, int kindAt, int keyAt, int valueAt)
+    private void Running(ScriptLine at)
     {
-        var v = l[valueAt];
-        switch (l[kindAt].Value)
-        {
-            case "int":
-                if (v.Quoted || !ScenarioScript.TryInt(v.Value, out var i)) throw new ScenarioError(l.Number, $"{v.Value} is not an int");
-                return PrefValue.Of(i);
-            case "float":
-                if (v.Quoted || !ScenarioScript.TryFloat(v.Value, out var f)) throw new ScenarioError(l.Number, $"{v.Value} is not a float");
-                return PrefValue.Of(f);
-            case "string":
-                if (!v.Quoted) throw new ScenarioError(l.Number, "a string value must be quoted");
-                return PrefValue.Of(v.Value);
-            default: throw new ScenarioError(l.Number, $"unknown kind {l[kindAt].Value}");
-        }
-    }
-
-    private void Execute(ScenarioLine l)
-    {
-        switch (l.Command)
-        {
-            case "culture": NotRunning(l); culture = CultureInfo.GetCultureInfo(l[1].Value); break;
-            case "now": NotRunning(l); startTime = DateTime.ParseExact(l[1].Value, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture); break;
-            case "seed": NotRunning(l); ScenarioScript.TryInt(l[1].Value, out var sd); seed = sd; break;
-            case "setting": NotRunning(l); settings[l[1].Value] = l[2].Value; break;
-            case "pref": NotRunning(l); WritePref(l[2].Value, ParseValue(l, 1, 2, 3)); break;
-            case "start": Start(l); break;
-            case "frametime":
-                ScenarioScript.TrySeconds(l[1].Value, out var ft);
-                baseTime = Time;
-                baseIndex = frameIndex;
-                frameTime = ft;
-                break;
-            case "frame":
-                var count = 1;
-                if (l.Count == 2) ScenarioScript.TryInt(l[1].Value, out count);
-                for (var i = 0; i < count && run != null && !interrupted; i++) Frame(l);
-                break;
-            case "wait":
-                ScenarioScript.TrySeconds(l[1].Value, out var secs);
-                var until = Time + secs;
-                Running(l);
-                while (run != null && !interrupted && Time < until - 1e-9) Frame(l);
-                break;
-            case "settle": Settle(l); break;
-            case "press": Press(l); break;
-            case "type": TypeInto(l); break;
-            case "key": Running(l); backNext = true; break;
-            case "reload": Running(l); Guarded(l, () => run!.Reload()); break;
-            case "stop": Running(l); run!.Exit(); EndRun(); break;
-            case "crash": Running(l); run!.Abandon(); EndRun(); break;
-            case "expect": Expect(l); break;
-            case "dump": output.WriteLine(Dump()); break;
-        }
-    }
-
-    private void NotRunning(ScenarioLine l)
-    {
-        if (run != null) throw new ScenarioError(l.Number, $"{l.Command} must come before start");
-    }
-
-    private void Running(ScenarioLine l)
-    {
-        if (run == null) throw new ScenarioError(l.Number, $"{l.Command} needs a running app (start first)");
-    }
-
-    private static void Guarded(ScenarioLine l, Action action)
-    {
-        try { action(); }
-        catch (StartupException e) { throw new ScenarioError(l.Number, e.Message); }
+        if (run == null) throw new ScenarioError(at.Number, $"{at.Word} needs a running app (start first)");
     }
 
     private void WritePref(string key, PrefValue value)
     {
         var file = new RecordFile(folder);
-        var read = file.Read();
-        var values = read.Values;
+        var values = file.Read().Values;
         values[key] = value;
         file.Write(values);
     }
 
-    private void Start(ScenarioLine l)
+    private void Start(ScriptLine at)
     {
-        NotRunning(l);
-        frameIndex = 0;
-        baseIndex = 0;
-        baseTime = 0;
+        NotRunning(at);
+        frames.Restart();
         var clockStart = startTime ?? DateTime.Now;
         var numbers = random ?? (seed is { } s ? new SystemRandom(s) : new SystemRandom());
         try
@@ -304,13 +243,13 @@ public sealed class ScenarioRunner : IDisposable
             CollectLog();
             run?.Abandon();
             run = null;
-            throw new ScenarioError(l.Number, e.Message);
+            throw new ScenarioError(at.Number, e.Message);
         }
         catch (ArgumentException e)
         {
             run?.Abandon();
             run = null;
-            throw new ScenarioError(l.Number, e.Message);
+            throw new ScenarioError(at.Number, e.Message);
         }
     }
 
@@ -328,14 +267,19 @@ public sealed class ScenarioRunner : IDisposable
         logSeen = entries.Count;
     }
 
-    private void Frame(ScenarioLine l)
+    private int LogCount(string text)
     {
-        Running(l);
+        CollectLog();
+        return logLines.Count(x => x == text);
+    }
+
+    /// <summary>Runs the next frame of the running app; the app may end itself in it.</summary>
+    private void Frame()
+    {
         if (interrupted) return;
-        frameIndex++;
         var input = new FrameInput { BackKeyDown = backNext };
         backNext = false;
-        run!.Frame(Time, input);
+        run!.Frame(frames.Next(), input);
         AfterOperation();
     }
 
@@ -348,215 +292,75 @@ public sealed class ScenarioRunner : IDisposable
         }
     }
 
-    private void Settle(ScenarioLine l)
+    /// <summary>
+    /// Waits in real time, with the game clock standing still, until all background work has
+    /// finished; then runs one frame to hand the outcomes over. Work started by a routine in that
+    /// frame is waited for in the same way. One more frame lets the per-frame steps see what the
+    /// routines did. The game time spent is so the same however long the network takes.
+    /// </summary>
+    private void Settle(ScriptLine at)
     {
-        Running(l);
-        var watch = Stopwatch.StartNew();
-        while (run != null && run.Screen!.Routines.WaitingOnWork > 0)
+        Running(at);
+        var waited = Stopwatch.StartNew();
+        while (run?.Screen is { Routines.WaitingOnWork: > 0 } screen && !interrupted)
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            while (screen.Routines.WorkInFlight > 0 && !interrupted)
             {
-                Fail(l, "no web request in flight", $"{run.Screen.Routines.WaitingOnWork} still waiting after 10 s");
-                return;
+                if (waited.Elapsed > SettleLimit)
+                {
+                    Fail(at, "no web request in flight", $"{screen.Routines.WaitingOnWork} still waiting after {SettleLimit.TotalSeconds:0} s");
+                    return;
+                }
+                Thread.Sleep(1);
             }
-            Thread.Sleep(2);
-            Frame(l);
+            Frame();
         }
-        // One more frame hands over anything that finished during the last one.
-        if (run != null) Frame(l);
+        if (run != null) Frame();
     }
 
-    private void Press(ScenarioLine l)
+    private void Press(ScriptLine at, string operation)
     {
-        Running(l);
-        if (!run!.Screen!.Operations.TryGetValue(l[1].Value, out var button))
-            throw new ScenarioError(l.Number, $"no button of the layout calls {l[1].Value}");
+        Running(at);
+        if (!run!.Screen!.Operations.TryGetValue(operation, out var button))
+            throw new ScenarioError(at.Number, $"no button of the layout calls {operation}");
         run.Screen.Scheduler.SetTime(Time);
         run.Screen.Press(button);
         AfterOperation();
     }
 
-    private void TypeInto(ScenarioLine l)
+    private void TypeInto(ScriptLine at, string field, string text)
     {
-        Running(l);
-        var obj = Bound(l, l[1].Value);
-        if (obj is not InputBox box) throw new ScenarioError(l.Number, $"{l[1].Value} is not an input box");
-        var text = l[2].Value;
+        Running(at);
+        if (Bound(at, field) is not InputBox box) throw new ScenarioError(at.Number, $"{field} is not an input box");
         box.Text = box.MaxLength > 0 && text.Length > box.MaxLength ? text[..box.MaxLength] : text;
     }
 
-    private SceneObject Bound(ScenarioLine l, string name)
+    private SceneObject Bound(ScriptLine at, string name)
     {
-        if (run?.Screen == null) throw new ScenarioError(l.Number, $"{name}: no app is running");
-        return run.Screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioError(l.Number, $"no object is bound to {name}");
+        if (run?.Screen == null) throw new ScenarioError(at.Number, $"{name}: no app is running");
+        return run.Screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioError(at.Number, $"no object is bound to {name}");
     }
 
-    private void Expect(ScenarioLine l)
-    {
-        var check = l[1].Value;
-        switch (check)
-        {
-            case "label":
-            case "match":
-            {
-                var obj = Bound(l, l[2].Value);
-                if (obj is not Label label) throw new ScenarioError(l.Number, $"{l[2].Value} is not a label");
-                var ok = check == "label" ? label.Text == l[3].Value : Regex.IsMatch(label.Text, "^(?:" + l[3].Value + ")$", RegexOptions.Singleline);
-                Count(l, ok, Quote(l[3].Value), Quote(label.Text));
-                break;
-            }
-            case "shown":
-            case "hidden":
-            {
-                var obj = Bound(l, l[2].Value);
-                Count(l, obj.Shown == (check == "shown"), check, obj.Shown ? "shown" : "hidden");
-                break;
-            }
-            case "pref":
-            {
-                Running(l);
-                var want = ParseValue(l, 2, 3, 4);
-                var found = run!.Prefs.TryGet(l[3].Value, out var v) ? (PrefValue?)v : null;
-                Count(l, found is { } f && f.SameAs(want), Show(want), found is { } g ? Show(g) : "nothing");
-                break;
-            }
-            case "saved":
-            {
-                var want = ParseValue(l, 2, 3, 4);
-                var read = new RecordFile(folder).Read();
-                var found = read.Problem == null && read.Values.TryGetValue(l[3].Value, out var v) ? (PrefValue?)v : null;
-                Count(l, found is { } f && f.SameAs(want), Show(want), read.Problem ?? (found is { } g ? Show(g) : "nothing"));
-                break;
-            }
-            case "missing":
-            {
-                Running(l);
-                var has = run!.Prefs.TryGet(l[2].Value, out var v);
-                Count(l, !has, "nothing", has ? Show(v) : "nothing");
-                break;
-            }
-            case "log":
-            case "nolog":
-            case "logcount":
-            {
-                CollectLog();
-                var n = logLines.Count(x => x == l[2].Value);
-                if (check == "logcount")
-                {
-                    ScenarioScript.TryInt(l[3].Value, out var want);
-                    Count(l, n == want, $"{want} lines", $"{n} lines");
-                }
-                else Count(l, check == "log" ? n > 0 : n == 0, check == "log" ? "such a line" : "no such line", $"{n} lines");
-                break;
-            }
-            case "cards":
-            {
-                Running(l);
-                var cards = run!.Screen!.Scene.Cards.ToList();
-                int want;
-                int found;
-                if (l.Count == 3)
-                {
-                    ScenarioScript.TryInt(l[2].Value, out want);
-                    found = cards.Count;
-                }
-                else
-                {
-                    ScenarioScript.TryInt(l[3].Value, out want);
-                    found = cards.Count(c => c.Source!.Name == l[2].Value);
-                }
-                Count(l, found == want, $"{want} cards", $"{found} cards");
-                break;
-            }
-        }
-    }
+    private Label LabelAt(ScriptLine at, string name) =>
+        Bound(at, name) as Label ?? throw new ScenarioError(at.Number, $"{name} is not a label");
 
-    private void Count(ScenarioLine l, bool ok, string expected, string found)
+    private void Count(ScriptLine at, bool ok, string expected, string found)
     {
         Expectations++;
-        if (!ok) Fail(l, expected, found);
+        if (!ok) Fail(at, expected, found);
     }
 
-    private void Fail(ScenarioLine l, string expected, string found)
+    private void Fail(ScriptLine at, string expected, string found)
     {
         Failed++;
-        output.WriteLine($"line {l.Number}: {l.Source}: expected {expected}, found {found}");
+        output.WriteLine($"line {at.Number}: {at.Source}: expected {expected}, found {found}");
     }
-
-    private static string Quote(string s) => JsonSerializer.Serialize(s);
-
-    private static string Show(PrefValue v) => v.Kind switch
-    {
-        PrefKind.Int => "int " + v.Int.ToString(CultureInfo.InvariantCulture),
-        PrefKind.Float => $"float {v.Float.ToString("R", CultureInfo.InvariantCulture)} (0x{BitConverter.SingleToUInt32Bits(v.Float):X8})",
-        _ => "string " + Quote(v.Text ?? ""),
-    };
 
     /// <summary>The whole state as one JSON object on one line.</summary>
     public string Dump()
     {
         CollectLog();
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            var screen = run?.Screen;
-            w.WriteStartObject("labels");
-            if (screen != null)
-                foreach (var (name, obj) in screen.Bound.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    if (obj is Label label) w.WriteString(name, label.Text);
-            w.WriteEndObject();
-            w.WriteStartObject("shown");
-            if (screen != null)
-                foreach (var (name, obj) in screen.Bound.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    w.WriteBoolean(name, obj.Shown);
-            w.WriteEndObject();
-            WriteValues(w, "prefs", run?.Prefs.Values);
-            var saved = new RecordFile(folder).Read();
-            WriteValues(w, "saved", saved.Problem == null ? saved.Values : null);
-            w.WriteStartArray("log");
-            foreach (var line in logLines) w.WriteStringValue(line);
-            w.WriteEndArray();
-            w.WriteStartArray("cards");
-            if (screen != null)
-                foreach (var c in screen.Scene.Cards)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("name", c.Name);
-                    w.WriteNumber("x", c.Position.X);
-                    w.WriteNumber("y", c.Position.Y);
-                    w.WriteNumber("z", c.Position.Z);
-                    w.WriteEndObject();
-                }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    private static void WriteValues(Utf8JsonWriter w, string name, IReadOnlyDictionary<string, PrefValue>? values)
-    {
-        w.WriteStartObject(name);
-        if (values != null)
-            foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(key);
-                w.WriteString("kind", PrefValue.KindName(v.Kind));
-                switch (v.Kind)
-                {
-                    case PrefKind.Int: w.WriteNumber("value", v.Int); break;
-                    case PrefKind.Float:
-                        if (float.IsNaN(v.Float)) w.WriteString("value", "NaN");
-                        else if (float.IsPositiveInfinity(v.Float)) w.WriteString("value", "Infinity");
-                        else if (float.IsNegativeInfinity(v.Float)) w.WriteString("value", "-Infinity");
-                        else w.WriteNumber("value", v.Float);
-                        w.WriteString("bits", $"0x{BitConverter.SingleToUInt32Bits(v.Float):X8}");
-                        break;
-                    default: w.WriteString("value", v.Text); break;
-                }
-                w.WriteEndObject();
-            }
-        w.WriteEndObject();
+        return StateDump.Write(run?.Screen, run?.Prefs.Values, new RecordFile(folder), logLines);
     }
 
     public void Dispose()

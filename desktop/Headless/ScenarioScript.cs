@@ -6,7 +6,7 @@ namespace Quillmoor.Desktop.Headless;
 /// <summary>A word or a quoted text of a scenario line.</summary>
 public readonly record struct Token(string Value, bool Quoted);
 
-/// <summary>One command of a scenario with its line number.</summary>
+/// <summary>One line of a scenario split into words, with its line number and its trimmed text.</summary>
 public sealed record ScenarioLine(int Number, string Source, IReadOnlyList<Token> Tokens)
 {
     public string Command => Tokens[0].Value;
@@ -20,10 +20,14 @@ public sealed class ScenarioError(int line, string message) : Exception($"line {
     public int Line { get; } = line;
 }
 
-/// <summary>Reads scenario scripts: one command a line, # comments, blanks between words, quoted texts with escapes.</summary>
+/// <summary>
+/// The words of scenario scripts: one command a line, # comments, blanks between words, quoted texts
+/// with escapes, and how a word reads as a number. <see cref="ScenarioParser"/> makes commands of them.
+/// </summary>
 public static class ScenarioScript
 {
-    public static List<ScenarioLine> Parse(string text)
+    /// <summary>The lines that hold a command, split into words; comments and blank lines are left out.</summary>
+    public static List<ScenarioLine> Lines(string text)
     {
         var result = new List<ScenarioLine>();
         var lines = text.Replace("\r\n", "\n").Split('\n');

@@ -17,9 +17,11 @@ public sealed class WebClient
     public const long DefaultBodyLimit = 1024 * 1024;
 
     // One connection pool for the process; each request gets its own time limit instead of HttpClient.Timeout,
-    // so clients with different limits can share it.
+    // so clients with different limits can share it. Redirects are never followed: a redirected POST
+    // arrives elsewhere as a GET without its form, and the "0" of that page would pass for the relay's.
     private static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
@@ -81,7 +83,7 @@ public sealed class WebClient
                 if (response.IsSuccessStatusCode)
                     request.Complete(WebOutcome.Success, status, body, "");
                 else
-                    request.Complete(WebOutcome.ProtocolError, status, body, failed + $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                    request.Complete(WebOutcome.ProtocolError, status, body, failed + $"HTTP {status} {response.ReasonPhrase}".TrimEnd() + RedirectTarget(response));
             }
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
@@ -145,6 +147,14 @@ public sealed class WebClient
         : b is [0xFF, 0xFE, ..] ? Encoding.Unicode
         : b is [0xFE, 0xFF, ..] ? Encoding.BigEndianUnicode
         : null;
+
+    /// <summary>Where a redirect points, for the log line of the failure it counts as; empty for any other answer.</summary>
+    private static string RedirectTarget(HttpResponseMessage response)
+    {
+        if ((int)response.StatusCode is < 300 or > 399 || response.Headers.Location is not { } location) return "";
+        var target = location.IsAbsoluteUri ? location : new Uri(response.RequestMessage!.RequestUri!, location);
+        return ", redirected to " + Shown(target);
+    }
 
     private static string Reason(HttpRequestException e) =>
         e.InnerException is AuthenticationException auth ? "the secure connection failed: " + auth.Message : e.Message;

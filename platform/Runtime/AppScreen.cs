@@ -27,12 +27,16 @@ public sealed class AppScreen
     private readonly Func<bool> quitRequested;
     private double lastFrame;
 
-    internal AppScreen(AppRun run, BuiltLayout layout)
+    /// <param name="startTime">The run's game time when this screen is laid out: 0 at the start of a run,
+    /// the time of the last frame when the screen is laid out again, so that its timers start then and
+    /// its first frame time is that of a frame.</param>
+    internal AppScreen(AppRun run, BuiltLayout layout, double startTime)
     {
         Layout = layout;
         Scheduler = new Scheduler();
-        Scheduler.SetTime(0);
-        Routines = new Routines(Scheduler, run.Log.Write);
+        Scheduler.SetTime(startTime);
+        lastFrame = startTime;
+        Routines = new Routines(Scheduler, run.ReportFailure);
         ctx = new ScreenContext { Run_ = run, Scene = layout.Scene, Scheduler = Scheduler, Routines = Routines };
         var problems = new List<string>();
         ordered = Construct(run.Options.Controllers, layout, problems);
@@ -43,7 +47,7 @@ public sealed class AppScreen
             throw new StartupException("The screen cannot start:\n  " + string.Join("\n  ", problems));
         Controllers = byName;
         steps = ordered.Select(c => (c.Kind.Name + " per-frame step", (Action)c.Controller.EachFrame)).ToArray();
-        dueWorkFailed = e => ctx.Log($"Due work failed: {e.GetType().Name}: {e.Message}");
+        dueWorkFailed = e => ctx.Run_.ReportFailure($"Due work failed: {e.GetType().Name}: {e.Message}");
         quitRequested = () => QuitRequested;
     }
 

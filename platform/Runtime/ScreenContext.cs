@@ -23,10 +23,10 @@ internal sealed class ScreenContext
     public void Log(string line) => Run_.Log.Write(line);
     public void RequestQuit() => Run_.RequestQuit();
 
-    /// <summary>Runs a controller's code; an exception is logged, never allowed to stop the app.</summary>
+    /// <summary>Runs a controller's code; an exception is logged and reported, never allowed to stop the app.</summary>
     public void Guard(string what, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log($"{what} failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Run_.ReportFailure($"{what} failed: {e.GetType().Name}: {e.Message}"); }
     }
 }

@@ -10,11 +10,15 @@ public sealed class Preferences
     private readonly Dictionary<string, PrefValue> values;
     private readonly RecordFile? file;
     private readonly DebugLogSink log;
+    private readonly Func<string?>? readyToWrite;
 
-    public Preferences(RecordFile? file, IReadOnlyDictionary<string, PrefValue> initial, DebugLogSink log)
+    /// <param name="readyToWrite">Asked before each write of the file: null when it may be written, else
+    /// why not (the record's lock is not held), which makes the save a failed one.</param>
+    public Preferences(RecordFile? file, IReadOnlyDictionary<string, PrefValue> initial, DebugLogSink log, Func<string?>? readyToWrite = null)
     {
         this.file = file;
         this.log = log;
+        this.readyToWrite = readyToWrite;
         values = new Dictionary<string, PrefValue>(initial, StringComparer.Ordinal);
     }
 
@@ -61,6 +65,7 @@ public sealed class Preferences
             SaveCount++;
             return true;
         }
+        if (readyToWrite?.Invoke() is { } notReady) return Failed(notReady);
         try
         {
             file.Write(values);
@@ -70,10 +75,15 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FailedSaves++;
-            log($"Save failed, will retry at the next save: {e.Message}");
-            return false;
+            return Failed(e.Message);
         }
+    }
+
+    private bool Failed(string reason)
+    {
+        FailedSaves++;
+        log($"Save failed, will retry at the next save: {reason}");
+        return false;
     }
 }
 

@@ -17,10 +17,15 @@ public sealed class RecordFile
     public const string FileName = "record.json";
     private const string Format = "quillmoor-record";
 
-    public RecordFile(string folder)
+    private readonly Action<string> flushFolder;
+
+    /// <param name="flushFolder">Flushes the folder's entries to disk after a rename, throwing an
+    /// <see cref="IOException"/> when it cannot; <see cref="SyncFolder"/> unless a test stands in for the disk.</param>
+    public RecordFile(string folder, Action<string>? flushFolder = null)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
+        this.flushFolder = flushFolder ?? SyncFolder;
     }
 
     public string Folder { get; }
@@ -72,7 +77,10 @@ public sealed class RecordFile
         for (var n = 2; File.Exists(target); n++)
             target = Path.Combine(Folder, $"record.corrupt-{stamp}-{n}.json");
         File.Move(FilePath, target);
-        SyncFolder(Folder);
+        // The file is moved whether or not the flush holds; if it does not, a power cut may bring the
+        // bad record back under its old name, and the next start moves it aside again.
+        try { flushFolder(Folder); }
+        catch (IOException) { }
         return target;
     }
 
@@ -196,23 +204,42 @@ public sealed class RecordFile
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
-        SyncFolder(Folder);
+        flushFolder(Folder);
     }
 
-    /// <summary>Flushes a folder's entries to disk so that a rename in it survives a power cut.</summary>
+    /// <summary>
+    /// Flushes a folder's entries to disk so that a rename in it survives a power cut. Throws an
+    /// <see cref="IOException"/> naming the reason when the folder cannot be opened, flushed or closed.
+    /// A file system that has no flush for folders (EINVAL, ENOTSUP) has nothing to flush.
+    /// </summary>
     public static void SyncFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
         var fd = Native.open(folder, Native.O_RDONLY | (OperatingSystem.IsLinux() ? Native.O_DIRECTORY_LINUX : 0));
-        if (fd < 0) return;
-        try { Native.fsync(fd); }
-        finally { Native.close(fd); }
+        if (fd < 0) throw Failure("opened", folder);
+        IOException? failed = null;
+        if (Native.fsync(fd) != 0 && !NoFolderFlush(Marshal.GetLastPInvokeError()))
+            failed = Failure("flushed to disk", folder);
+        if (Native.close(fd) != 0) failed ??= Failure("closed", folder);
+        if (failed != null) throw failed;
     }
+
+    private static IOException Failure(string what, string folder)
+    {
+        var errno = Marshal.GetLastPInvokeError();
+        return new IOException($"the folder {folder} could not be {what}: {Marshal.GetPInvokeErrorMessage(errno)}");
+    }
+
+    private static bool NoFolderFlush(int errno) =>
+        errno == Native.EINVAL || errno == (OperatingSystem.IsLinux() ? Native.ENOTSUP_LINUX : Native.ENOTSUP_BSD);
 
     private static class Native
     {
         public const int O_RDONLY = 0;
         public const int O_DIRECTORY_LINUX = 0x10000;
+        public const int EINVAL = 22;
+        public const int ENOTSUP_LINUX = 95;
+        public const int ENOTSUP_BSD = 45;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -11,8 +11,10 @@ public sealed class Routines
     private readonly Scheduler scheduler;
     private readonly Action<string> log;
     private int waitingOnWork;
+    private int workInFlight;
     private bool stopped;
 
+    /// <param name="log">Where a routine that threw, and was ended for it, is reported in one line.</param>
     public Routines(Scheduler scheduler, Action<string> log)
     {
         this.scheduler = scheduler;
@@ -21,6 +23,11 @@ public sealed class Routines
 
     /// <summary>Routines now waiting for background work that has not been handed back yet.</summary>
     public int WaitingOnWork => Volatile.Read(ref waitingOnWork);
+    /// <summary>
+    /// Of those, the work still running off the main thread. The others have finished and are handed
+    /// over in the next frame, so a host can wait for this to reach 0 in real time and then run one frame.
+    /// </summary>
+    public int WorkInFlight => Volatile.Read(ref workInFlight);
     public int Running { get; private set; }
 
     public void Start(IEnumerator<object?> routine)
@@ -56,11 +63,17 @@ public sealed class Routines
                 break;
             case IBackgroundWork work:
                 Interlocked.Increment(ref waitingOnWork);
-                work.WhenDone(() => scheduler.Finished(() =>
+                Interlocked.Increment(ref workInFlight);
+                work.WhenDone(() =>
                 {
-                    Interlocked.Decrement(ref waitingOnWork);
-                    Step(routine);
-                }));
+                    scheduler.Finished(() =>
+                    {
+                        Interlocked.Decrement(ref waitingOnWork);
+                        Step(routine);
+                    });
+                    // Only once the hand-over is queued, so that a frame run on seeing 0 takes it.
+                    Interlocked.Decrement(ref workInFlight);
+                });
                 break;
             default:
                 // Anything else (null included) waits for the next frame.

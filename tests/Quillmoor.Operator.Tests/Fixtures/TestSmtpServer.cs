@@ -23,8 +23,12 @@ public sealed class TestSmtpServer : IAsyncDisposable
     private CancellationTokenSource? stop;
     private Task? running;
 
-    public TestSmtpServer(int? port = null, (string User, string Password)? credentials = null, int refuseFirst = 0)
+    private readonly TimeSpan delay;
+
+    /// <param name="delay">How long the server takes to accept each message, as a busy mail server would.</param>
+    public TestSmtpServer(int? port = null, (string User, string Password)? credentials = null, int refuseFirst = 0, TimeSpan? delay = null)
     {
+        this.delay = delay ?? TimeSpan.Zero;
         Port = port ?? FreeLoopbackPort();
         this.credentials = credentials;
         refusalsLeft = refuseFirst;
@@ -47,9 +51,9 @@ public sealed class TestSmtpServer : IAsyncDisposable
         return port;
     }
 
-    public static async Task<TestSmtpServer> StartNewAsync((string User, string Password)? credentials = null, int refuseFirst = 0)
+    public static async Task<TestSmtpServer> StartNewAsync((string User, string Password)? credentials = null, int refuseFirst = 0, TimeSpan? delay = null)
     {
-        var server = new TestSmtpServer(credentials: credentials, refuseFirst: refuseFirst);
+        var server = new TestSmtpServer(credentials: credentials, refuseFirst: refuseFirst, delay: delay);
         await server.StartAsync();
         return server;
     }
@@ -77,12 +81,19 @@ public sealed class TestSmtpServer : IAsyncDisposable
         }
 
         stop = new CancellationTokenSource();
-        running = new SmtpServer.SmtpServer(options, services).StartAsync(stop.Token);
+        var server = new SmtpServer.SmtpServer(options, services);
+        server.SessionCreated += (_, _) => Interlocked.Increment(ref sessions);
+        running = server.StartAsync(stop.Token);
         await listening.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
-    public Task<IReadOnlyList<MimeMessage>> WaitForMessagesAsync(int count) =>
-        Eventually.WaitForAsync(() => Messages, m => m.Count >= count, $"{count} e-mail(s) on the test SMTP server");
+    public Task<IReadOnlyList<MimeMessage>> WaitForMessagesAsync(int count, TimeSpan? timeout = null) =>
+        Eventually.WaitForAsync(() => Messages, m => m.Count >= count, $"{count} e-mail(s) on the test SMTP server", timeout);
+
+    /// <summary>SMTP connections opened so far.</summary>
+    public int Sessions => sessions;
+
+    private int sessions;
 
     public async Task StopAsync()
     {
@@ -108,22 +119,27 @@ public sealed class TestSmtpServer : IAsyncDisposable
 
     private sealed class Store(TestSmtpServer server) : MessageStore
     {
-        public override Task<SmtpResponse> SaveAsync(
+        public override async Task<SmtpResponse> SaveAsync(
             ISessionContext context, IMessageTransaction transaction, ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
         {
+            if (server.delay > TimeSpan.Zero)
+            {
+                await Task.Delay(server.delay, cancellationToken);
+            }
+
             lock (server.accepted)
             {
                 if (server.refusalsLeft > 0)
                 {
                     server.refusalsLeft--;
                     server.Refused++;
-                    return Task.FromResult(SmtpResponse.TransactionFailed);
+                    return SmtpResponse.TransactionFailed;
                 }
             }
 
             using var stream = new MemoryStream(buffer.ToArray());
             server.accepted.Enqueue(MimeMessage.Load(stream, cancellationToken));
-            return Task.FromResult(SmtpResponse.Ok);
+            return SmtpResponse.Ok;
         }
     }
 }

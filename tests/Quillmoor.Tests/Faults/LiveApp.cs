@@ -14,6 +14,7 @@ namespace Quillmoor.Tests.Faults;
 internal sealed class LiveApp : IDisposable
 {
     public const double FrameTime = 1.0 / 60;
+    private readonly Support.FailureWatch failures;
     private long frames;
 
     public LiveApp(string folder, string textHost, string mailRelay, TimeSpan? webTimeout = null)
@@ -21,6 +22,7 @@ internal sealed class LiveApp : IDisposable
         var options = Desktop.AppSetup.Options(folder, CultureInfo.GetCultureInfo("en-US"), new SystemRandom(5),
             _ => new SystemWallClock(), null, new Dictionary<string, string> { ["texthost"] = textHost, ["mailrelay"] = mailRelay });
         if (webTimeout is { } t) options.Web = new WebClient(t);
+        failures = new Support.FailureWatch(folder);
         Run = AppRun.Open(options);
     }
 
@@ -48,10 +50,12 @@ internal sealed class LiveApp : IDisposable
     public SceneObject Bound(string field) => Screen.Bound[field];
     public List<string> Log() => Run.Log.Entries().Select(e => e.Text).ToList();
 
-    /// <summary>Log lines that tell of code that threw: an operation, a per-frame step, a routine or due work.</summary>
-    public List<string> Failures() => Log().Where(l =>
-        l.Contains(" failed: ", StringComparison.Ordinal) && !l.StartsWith("GET ", StringComparison.Ordinal) && !l.StartsWith("POST ", StringComparison.Ordinal)
-        || l.StartsWith("A routine failed", StringComparison.Ordinal)).ToList();
+    /// <summary>The failures of code that threw (an operation, a per-frame step, a routine or due work), as the runtime reported them.</summary>
+    public List<string> Failures() => failures.Failures.ToList();
 
-    public void Dispose() => Run.Abandon();
+    public void Dispose()
+    {
+        Run.Abandon();
+        failures.Dispose();
+    }
 }

@@ -34,17 +34,10 @@ public class NetworkFaultTests
         app.Press("Withdrawscript.WithdrawalPayment");
         app.Press("Purchasescript.RentMinerN9");
         Assert.Equal("Withdraw has been successfull, Fee Node: 4 QMX.", app.Label("Withdrawscript.error").Text);
-        // The five texts and the withdrawal are on their way.
-        Assert.Equal(6, app.InFlight);
-
-        if (fault == Fault.NeverAnswers)
-        {
-            // Five seconds of frames, each credited by the tick, while nothing has come back.
-            while (app.Time < 5) app.Frame();
-            Assert.Equal(6, app.InFlight);
-            Assert.Equal(300, app.Frames);
-            AssertCredited(app);
-        }
+        // The five texts and the withdrawal went out: each is on its way, or (on a busy machine) has
+        // already failed and been handed back in the frame, which logged its line.
+        var handedBack = app.Log().Count(l => l.StartsWith($"GET {server.BaseUrl}/", StringComparison.Ordinal) || l.StartsWith($"POST {server.BaseUrl}/", StringComparison.Ordinal));
+        Assert.Equal(6, app.InFlight + handedBack);
 
         var post = $"POST {server.BaseUrl}/mailulx/mail.php failed: ";
         var watch = Stopwatch.StartNew();
@@ -68,6 +61,34 @@ public class NetworkFaultTests
         Assert.Null(saved.Problem);
         Assert.Equal(0f, saved.Values["balbit"].Float);
         Assert.Contains("\"coins\":\"10 QMX\"", saved.Values["outbox"].Text);
+        Assert.Equal("1 withdrawal waiting to be sent", app.Label("Withdrawscript.waiting").Text);
+    }
+
+    /// <summary>
+    /// Requests that hang do not hold the frames up: five seconds of frames run, each credited by the
+    /// tick, while all six requests are still out. Their time limit is far longer than the frames can
+    /// take on any machine, so they are certainly still hanging when the frames are done.
+    /// </summary>
+    [Fact]
+    public void Frames_and_the_tick_go_on_while_every_request_hangs()
+    {
+        using var server = new FaultyServer(Fault.NeverAnswers);
+        using var dir = new TempFolder();
+        using var app = new LiveApp(dir.Path, server.BaseUrl, server.BaseUrl, TimeSpan.FromHours(1));
+        app.Run.Prefs.SetFloat("balbit", 10);
+        app.Start();
+        app.Frame(("Withdrawscript.amount", "10"));
+        app.Press("Withdrawscript.WithdrawalPayment");
+        app.Press("Purchasescript.RentMinerN9");
+        Assert.Equal(6, app.InFlight);
+
+        while (app.Time < 5) app.Frame();
+
+        Assert.Equal(300, app.Frames);
+        Assert.Equal(6, app.InFlight);
+        AssertCredited(app);
+        Assert.Empty(app.Failures());
+        Assert.DoesNotContain(app.Log(), l => l.StartsWith("GET ", StringComparison.Ordinal) || l.StartsWith("POST ", StringComparison.Ordinal));
         Assert.Equal("1 withdrawal waiting to be sent", app.Label("Withdrawscript.waiting").Text);
     }
 

@@ -1,6 +1,4 @@
 using Quillmoor.Tests.Support;
-using app;
-using System.Globalization;
 using System.Text;
 
 namespace Quillmoor.Tests.Network;
@@ -105,17 +103,15 @@ public class RemoteTextTests
             Assert.Equal(laidOut[field], app.Label(field));
             app.Run($"expect logcount \"GET http://127.0.0.1:{closed}{path} failed: Connection refused (127.0.0.1:{closed})\" 1");
         }
-        // Settling takes as many frames as the refusals take real time, so the
-        // mining is measured from where settling left it: three more seconds
-        // are three more N9 ticks,
-        // each rounded by the frame that follows it.
-        var expected = app.App.Prefs.GetFloat("balbit");
-        for (var i = 0; i < 3; i++) expected = (float)NumberText.RoundBalance(expected + Tiers.N9.Rate);
-        app.Run($"""
+        // Settling takes two frames of game time however long the refusals take, and the tick at 0 s
+        // credits the N9 slot once; three more seconds are three more ticks, each rounded to five places
+        // by the frame that follows it.
+        app.Run("""
+            expect pref float balbit 0.00045
             wait 3
             expect cards daskm9miner 1
-            expect pref float balbit {expected.ToString("R", CultureInfo.InvariantCulture)}
-            expect label Mainscript.balance1 "{NumberText.Of(expected, app.App.Options.Culture)} QMX"
+            expect pref float balbit 0.0018
+            expect label Mainscript.balance1 "0.0018 QMX"
             """);
     }
 }

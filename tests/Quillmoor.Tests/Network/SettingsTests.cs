@@ -91,8 +91,19 @@ public class SettingsTests
             """);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains($"The setting {refused} is \"http://example.org\": plain http is allowed only for this machine", result.Output);
-        Thread.Sleep(200);
-        Assert.Empty(server.Requests);
+
+        // The same server then serves a start that is allowed. Once its five texts have been answered,
+        // they must be all that the server has ever received: nothing came from the refused start.
+        Scenario.Passes($"""
+            setting texthost {server.BaseUrl}
+            setting mailrelay {server.BaseUrl}
+            start
+            settle
+            expect label Mainscript.supply "0"
+            """);
+        Assert.Equal(
+            ["/quillmoor/info.txt", "/quillmoor/privacy/privacy.txt", "/quillmoor/rules.txt", "/quillmoor/supply.txt", "/quillmoor/terms/terms.txt"],
+            server.Requests.Select(r => r.Path).Order(StringComparer.Ordinal));
     }
 
     [Fact]

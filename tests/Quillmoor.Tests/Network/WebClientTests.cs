@@ -65,6 +65,19 @@ public class WebClientTests
     }
 
     [Fact]
+    public void A_redirected_text_request_is_not_followed()
+    {
+        using var server = LoopbackServer.Start(r => r.Path == "/texts/supply.txt"
+            ? Reply.Text("", 301) with { Headers = [KeyValuePair.Create("Location", "/supply.txt")] }
+            : Reply.Text("elsewhere"));
+        var r = Finished(new WebClient().Get(new Uri(server.BaseUrl + "/texts/supply.txt")));
+        Assert.Equal(WebOutcome.ProtocolError, r.Outcome);
+        Assert.Equal(301, r.Status);
+        Assert.Equal($"GET {server.BaseUrl}/texts/supply.txt failed: HTTP 301 Moved Permanently, redirected to {server.BaseUrl}/supply.txt", r.Error);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
     public void No_server_is_a_connection_error_with_an_empty_body()
     {
         var port = LoopbackServer.NoListener;

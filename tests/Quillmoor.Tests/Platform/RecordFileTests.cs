@@ -103,4 +103,37 @@ public class RecordFileTests
         Assert.Equal(new[] { "a" }, file.Read().Values.Keys);
         Assert.Equal(new[] { RecordFile.FileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void Flushing_a_folder_that_cannot_be_opened_fails_and_names_the_reason()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var gone = dir.File("gone");
+        var e = Assert.Throws<IOException>(() => RecordFile.SyncFolder(gone));
+        Assert.Contains(gone, e.Message);
+        Assert.Contains("No such file or directory", e.Message);
+    }
+
+    [Fact]
+    public void A_save_whose_folder_flush_fails_is_a_failed_save_and_the_next_save_writes_it_again()
+    {
+        using var dir = new TempFolder();
+        var log = new List<string>();
+        var failing = true;
+        var file = new RecordFile(dir.Path, folder =>
+        {
+            if (failing) throw new IOException($"the folder {folder} could not be flushed to disk: Input/output error");
+        });
+        var prefs = new Preferences(file, new Dictionary<string, PrefValue>(), log.Add);
+        prefs.SetFloat("balbit", 10f);
+        Assert.False(prefs.Save());
+        Assert.True(prefs.Unsaved);
+        Assert.Equal((0, 1), (prefs.SaveCount, prefs.FailedSaves));
+        Assert.Equal($"Save failed, will retry at the next save: the folder {dir.Path} could not be flushed to disk: Input/output error", Assert.Single(log));
+        failing = false;
+        Assert.True(prefs.Save());
+        Assert.False(prefs.Unsaved);
+        Assert.Equal(10f, new RecordFile(dir.Path).Read().Values["balbit"].Float);
+    }
 }

@@ -33,6 +33,26 @@ public class RecordLifecycleTests
     }
 
     [Fact]
+    public void An_unreadable_record_that_cannot_be_moved_aside_is_never_written_over()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(RecordFile.FileName), "not a record");
+        // A folder under the name the record would be moved to makes the move fail.
+        Directory.CreateDirectory(dir.File("record.corrupt-20250203-090500.json"));
+        Scenario.Passes("""
+            now 2025-02-03T09:05:00
+            start
+            press Purchasescript.TopUp20
+            expect pref float balbit 20
+            stop
+            """, dir.Path);
+        Assert.Equal("not a record", File.ReadAllText(dir.File(RecordFile.FileName)));
+        var log = File.ReadAllText(dir.File(AppRun.LogFileName));
+        Assert.Contains("could not be moved aside", log);
+        Assert.Contains("Save failed, will retry at the next save: the saved game that could not be read is still in place and is not written over", log);
+    }
+
+    [Fact]
     public void A_failed_save_at_exit_is_logged_and_the_old_record_stays_whole()
     {
         using var dir = new TempFolder();
@@ -63,6 +83,66 @@ public class RecordLifecycleTests
         Assert.Equal(2, code);
         Assert.Contains("Another Quillmoor is already running", output);
         Assert.Equal(before, File.ReadAllBytes(dir.File(RecordFile.FileName)));
+    }
+
+    [PrivateMountTheory]
+    [InlineData(PrivateMount.Disk.ReadOnly, "Read-only file system")]
+    [InlineData(PrivateMount.Disk.Full, "No space left on device")]
+    public void A_data_folder_that_cannot_be_written_is_named_as_such_and_the_app_starts_with_a_notice(PrivateMount.Disk disk, string reason)
+    {
+        using var dir = new TempFolder();
+        var mount = Directory.CreateDirectory(dir.File("mnt")).FullName;
+        File.WriteAllText(dir.File("s.scn"), """
+            start
+            frame
+            press Purchasescript.TopUp20
+            frame
+            expect pref float balbit 20
+            expect label Mainscript.balance1 "20 QMX"
+            stop
+            """);
+        var (code, output) = AppProcess.Finish(PrivateMount.Start(mount, disk, "--headless", "--script", dir.File("s.scn")), TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Another Quillmoor", output);
+        Assert.Contains($"The data folder {mount}/data cannot be written ({reason}", output);
+        Assert.Contains("progress cannot be saved", output);
+        Assert.Contains("Save failed, will retry at the next save: ", output);
+        Assert.Contains("scenario: 2 expectations, 0 failed", output);
+    }
+
+    [PrivateMountFact]
+    public void Once_a_full_disk_has_room_again_the_next_save_takes_the_lock_and_saves()
+    {
+        using var dir = new TempFolder();
+        var mount = Directory.CreateDirectory(dir.File("mnt")).FullName;
+        // The request of the send button reaches a relay that gives the disk room before it answers.
+        var app = new TaskCompletionSource<int>();
+        using var relay = Network.LoopbackServer.Start(_ =>
+        {
+            PrivateMount.GiveRoom(app.Task.Result, mount);
+            return Network.Reply.Text("0");
+        });
+        File.WriteAllText(dir.File("s.scn"), $"""
+            setting texthost http://127.0.0.1:{Network.LoopbackServer.NoListener}
+            setting mailrelay {relay.BaseUrl}
+            start
+            frame
+            press Purchasescript.TopUp20
+            expect pref float balbit 20
+            press Withdrawscript.SentEmailButton
+            settle
+            expect log "Email sent successfully."
+            press Purchasescript.TopUp20
+            expect saved float balbit 40
+            stop
+            """);
+        var process = PrivateMount.Start(mount, PrivateMount.Disk.Full, "--headless", "--script", dir.File("s.scn"));
+        app.SetResult(process.Id);
+        var (code, output) = AppProcess.Finish(process, TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, output);
+        Assert.Contains("No space left on device", output);
+        Assert.Contains("Save failed, will retry at the next save: ", output);
+        Assert.Contains("The data folder can be written again: progress is saved from now on.", output);
     }
 
     [Fact]

@@ -96,6 +96,20 @@ public class ScrollTests
         Assert.Equal(170f, t.Element.Position.X);
     }
 
+    [Fact]
+    public void After_the_screen_is_laid_out_again_the_first_frame_moves_the_new_element_by_that_frame_time_alone()
+    {
+        using var t = new TickerRun(Layout("[100, 100, 200, 20]", true, 60));
+        t.Run.Start();
+        t.Run.Frame(0.5, FrameInput.None);
+        t.Run.Frame(1.0, FrameInput.None);
+        Assert.Equal(140f, t.Element.Position.X);
+        t.Run.Reload();
+        Assert.Equal(200f, t.Element.Position.X);
+        t.Run.Frame(1.5, FrameInput.None);
+        Assert.Equal(170f, t.Element.Position.X);
+    }
+
     [Theory]
     [InlineData("no layer", "[10, 10, 100, 20]", false, true, "no user-interface layer")]
     [InlineData("no layout rectangle", "[10, 10, 0, 0]", true, true, "has no layout rectangle")]

@@ -11,25 +11,35 @@ namespace Quillmoor.Tests.Support;
 /// <summary>
 /// One headless runner kept across several pieces of scenario text, with the app open between the
 /// pieces, so that a test can look at what a script cannot (card positions, a controller's own
-/// table), set panels as the navigation would, or change its server between pieces. Every piece must hold.
-/// The operator service's end-to-end tests use it too, from this file.
+/// table), set panels as the navigation would, or change its server between pieces. Every piece must hold,
+/// and no controller code may fail in it (the runtime logs such a failure and goes on) unless the test
+/// sets <see cref="ExpectFailures"/>. The operator service's end-to-end tests use it too, from this file.
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
     private readonly StringWriter output = new();
     private readonly ScenarioRunner runner;
+    private readonly FailureWatch failures;
 
-    public HeadlessSession(string? folder = null, IRandomSource? random = null, IReadOnlyDictionary<string, string>? settings = null) =>
+    public HeadlessSession(string? folder = null, IRandomSource? random = null, IReadOnlyDictionary<string, string>? settings = null)
+    {
         runner = new ScenarioRunner(folder, output, settings, random);
+        failures = new FailureWatch(runner.Folder);
+    }
 
     public string Folder => runner.Folder;
     public string Output => output.ToString();
+    /// <summary>Set by a test in which controller code is meant to fail; it then looks at <see cref="Failures"/> itself.</summary>
+    public bool ExpectFailures { get; set; }
+    /// <summary>The failures of controller code in this session so far.</summary>
+    public IReadOnlyList<string> Failures => failures.Failures;
 
-    /// <summary>Runs scenario lines; every expectation in them must hold.</summary>
+    /// <summary>Runs scenario lines; every expectation in them must hold and no controller code may fail.</summary>
     public void Run(string script)
     {
         var code = runner.RunText(script);
         Assert.True(code == 0, $"exit {code}\n{script}\n---\n{output}");
+        failures.Check(ExpectFailures, script);
     }
 
     public AppRun App => runner.Run ?? throw new InvalidOperationException("no app is running");
@@ -62,5 +72,9 @@ public sealed class HeadlessSession : IDisposable
         return sb.Append('"').ToString();
     }
 
-    public void Dispose() => runner.Dispose();
+    public void Dispose()
+    {
+        failures.Dispose();
+        runner.Dispose();
+    }
 }

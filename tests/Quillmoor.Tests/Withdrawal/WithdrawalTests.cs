@@ -140,47 +140,69 @@ public class WithdrawalTests
     [InlineData("no server", true)]
     public void A_failed_attempt_keeps_the_withdrawal_in_the_outbox_until_the_relay_answers_0(string failure, bool restart)
     {
-        var port = LoopbackServer.ClosedPort();
-        var relay = failure switch
+        using var relay = failure switch
         {
-            "line break" => LoopbackServer.Replies([Reply.Text("0\n"), Reply.Text("0")], port),
-            "error status" => LoopbackServer.Replies([Reply.Text("relay down", 503), Reply.Text("0")], port),
-            _ => null,
+            "line break" => LoopbackServer.Replies(Reply.Text("0\n"), Reply.Text("0")),
+            "error status" => LoopbackServer.Replies(Reply.Text("relay down", 503), Reply.Text("0")),
+            _ => LoopbackServer.Replies(Reply.Text("0")),
         };
+        // With no server, connections to the relay's address get no answer until it comes back.
+        relay.Down = failure == "no server";
         var logged = failure switch { "line break" => "Error, 0\n", "error status" => "Error, relay down", _ => "Error, " };
-        try
-        {
-            using var app = new HeadlessSession();
-            app.Run(Start($"http://127.0.0.1:{port}", "pref float balbit 100\npref string wallet \"W\""));
-            app.Run(Withdraw("25") + $"""
-                settle
-                expect logcount {Q(logged)} 1
-                expect nolog "Email sent successfully."
-                expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
-                expect saved float balbit 75
-                """);
-            var kept = Assert.Single(app.SavedOutbox());
+        using var app = new HeadlessSession();
+        app.Run(Start(relay.BaseUrl, "pref float balbit 100\npref string wallet \"W\""));
+        app.Run(Withdraw("25") + $"""
+            settle
+            expect logcount {Q(logged)} 1
+            expect nolog "Email sent successfully."
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
+            expect saved float balbit 75
+            """);
+        var kept = Assert.Single(app.SavedOutbox());
 
-            relay ??= LoopbackServer.Replies([Reply.Text("0")], port);
-            app.Run(restart
-                ? "crash\nstart\nexpect label Withdrawscript.waiting \"1 withdrawal waiting to be sent\"\nsettle"
-                : "wait 4\nsettle\nexpect logcount \"Email sent successfully.\" 0\nwait 1.5\nsettle");
-            app.Run($"""
-                expect logcount "Email sent successfully." 1
-                expect logcount {Q(logged)} 1
-                expect label Withdrawscript.waiting ""
-                expect saved float balbit 75
-                """);
-            Assert.Empty(app.SavedOutbox());
-            var requests = relay.Requests;
-            Assert.Equal(failure == "no server" ? 1 : 2, requests.Count);
-            Assert.All(requests, r => Assert.Equal(requests[0].Raw, r.Raw));
-            Assert.Equal(kept, requests[^1].Form());
-        }
-        finally
-        {
-            relay?.Dispose();
-        }
+        relay.Down = false;
+        app.Run(restart
+            ? "crash\nstart\nexpect label Withdrawscript.waiting \"1 withdrawal waiting to be sent\"\nsettle"
+            : "wait 4\nsettle\nexpect logcount \"Email sent successfully.\" 0\nwait 1.5\nsettle");
+        app.Run($"""
+            expect logcount "Email sent successfully." 1
+            expect logcount {Q(logged)} 1
+            expect label Withdrawscript.waiting ""
+            expect saved float balbit 75
+            """);
+        Assert.Empty(app.SavedOutbox());
+        var requests = relay.Requests;
+        Assert.Equal(failure == "no server" ? 1 : 2, requests.Count);
+        Assert.All(requests, r => Assert.Equal(requests[0].Raw, r.Raw));
+        Assert.Equal(kept, requests[^1].Form());
+    }
+
+    [Theory]
+    [InlineData(301, "Moved Permanently")]
+    [InlineData(302, "Found")]
+    [InlineData(303, "See Other")]
+    [InlineData(307, "Temporary Redirect")]
+    [InlineData(308, "Permanent Redirect")]
+    public void A_redirect_from_the_relay_is_not_followed_and_the_withdrawal_stays_in_the_outbox(int status, string reason)
+    {
+        // Were the redirect followed, the form (or a GET without it) would reach the other path, which says "0".
+        // The redirect's own body says "0" too: an answer that is not the relay's own accepts nothing.
+        using var relay = LoopbackServer.Start(r => r.Path == "/mailulx/mail.php"
+            ? Reply.Text("0", status) with { Headers = [KeyValuePair.Create("Location", "/elsewhere/mail.php")] }
+            : Reply.Text("0"));
+        using var app = new HeadlessSession();
+        app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
+        app.Run(Withdraw("10") + $"""
+            settle
+            expect nolog "Email sent successfully."
+            expect logcount "Error, 0" 1
+            expect log "POST {relay.BaseUrl}/mailulx/mail.php failed: HTTP {status} {reason}, redirected to {relay.BaseUrl}/elsewhere/mail.php"
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
+            expect saved float balbit 90
+            """);
+        var sent = Assert.Single(relay.Requests);
+        Assert.Equal(("POST", "/mailulx/mail.php"), (sent.Method, sent.Path));
+        Assert.Equal(sent.Form(), Assert.Single(app.SavedOutbox()));
     }
 
     [Fact]
@@ -206,10 +228,18 @@ public class WithdrawalTests
     }
 
     [Fact]
-    public void Two_quick_withdrawals_send_two_requests_one_after_the_other_with_their_own_reference_numbers()
+    public void Two_quick_withdrawals_each_send_their_own_request_at_once_with_their_own_reference_numbers()
     {
-        using var relay = LoopbackServer.Replies(Reply.Text("0"));
-        relay.Delay = TimeSpan.FromMilliseconds(50);
+        // The relay holds every answer until two requests have arrived, which they can only if the
+        // second is sent without waiting for the first one's answer.
+        using var both = new ManualResetEventSlim();
+        var arrived = 0;
+        using var relay = LoopbackServer.Start(_ =>
+        {
+            if (Interlocked.Increment(ref arrived) == 2) both.Set();
+            both.Wait(TimeSpan.FromSeconds(10));
+            return Reply.Text("0");
+        });
         using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
         app.Run(Withdraw("10") + """
@@ -220,34 +250,59 @@ public class WithdrawalTests
             expect logcount "Email sent successfully." 2
             expect label Withdrawscript.waiting ""
             """);
+        Assert.Equal(2, relay.MostInFlight);
         var numbers = relay.Requests.Select(r => r.Field("miner")[..25]).ToList();
         Assert.Equal(2, numbers.Count);
         Assert.NotEqual(numbers[0], numbers[1]);
-        Assert.Equal("SN: " + app.Label("Withdrawscript.paymentC"), numbers[1]);
-        Assert.Equal(1, relay.MostInFlight);
+        Assert.Contains("SN: " + app.Label("Withdrawscript.paymentC"), numbers);
         Assert.Empty(app.SavedOutbox());
     }
 
+    /// <summary>A relay that refuses the form of 10 QMX for good ("1") and takes every other one.</summary>
+    private static Reply RefusesTen(Received r) => Reply.Text(r.Field("coins") == "10 QMX" ? "1" : "0");
+
     [Fact]
-    public void A_withdrawal_booked_while_an_earlier_one_waits_goes_behind_it()
+    public void A_withdrawal_booked_while_a_refused_one_waits_is_sent_at_once()
     {
-        using var relay = LoopbackServer.Replies(Reply.Text("busy", 500), Reply.Text("0"));
+        using var relay = LoopbackServer.Start(RefusesTen);
         using var app = new HeadlessSession();
         app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
-        app.Run(Withdraw("10") + "settle\nexpect log \"Error, busy\"");
+        // The first attempt and one retry are refused; the next retry is 10 s away.
+        app.Run(Withdraw("10") + "settle\nwait 5.5\nsettle\nexpect logcount \"Error, 1\" 2");
         app.Run(Withdraw("20") + """
             expect label Withdrawscript.waiting "2 withdrawals waiting to be sent"
             settle
+            expect logcount "Email sent successfully." 1
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
+            expect saved float balbit 70
             """);
-        Assert.Single(relay.Requests);
+        Assert.Equal(["10 QMX", "10 QMX", "20 QMX"], relay.Requests.Take(3).Select(r => r.Field("coins")));
+        Assert.Equal("10 QMX", Assert.Single(app.SavedOutbox()).Single(f => f.Key == "coins").Value);
+    }
+
+    [Fact]
+    public void Retries_go_through_every_waiting_form_so_one_the_relay_keeps_refusing_blocks_no_other()
+    {
+        var down = true;
+        using var relay = LoopbackServer.Start(r => Volatile.Read(ref down) ? Reply.Text("busy", 500) : RefusesTen(r));
+        using var app = new HeadlessSession();
+        app.Run(Start(relay.BaseUrl, "pref float balbit 100"));
+        app.Run(Withdraw("10") + "settle\n" + Withdraw("20") + """
+            settle
+            expect logcount "Error, busy" 2
+            expect label Withdrawscript.waiting "2 withdrawals waiting to be sent"
+            """);
+        Volatile.Write(ref down, false);
         app.Run("""
             wait 5.5
             settle
-            expect logcount "Email sent successfully." 2
+            expect logcount "Error, 1" 1
+            expect logcount "Email sent successfully." 1
+            expect label Withdrawscript.waiting "1 withdrawal waiting to be sent"
             expect saved float balbit 70
             """);
-        Assert.Equal(["10 QMX", "10 QMX", "20 QMX"], relay.Requests.Select(r => r.Field("coins")));
-        Assert.Empty(app.SavedOutbox());
+        Assert.Equal(["10 QMX", "20 QMX", "10 QMX", "20 QMX"], relay.Requests.Select(r => r.Field("coins")));
+        Assert.Equal("10 QMX", Assert.Single(app.SavedOutbox()).Single(f => f.Key == "coins").Value);
     }
 
     [Fact]
