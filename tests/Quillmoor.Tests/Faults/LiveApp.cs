@@ -21,7 +21,7 @@ internal sealed class LiveApp : IDisposable
     {
         var options = Desktop.AppSetup.Options(folder, CultureInfo.GetCultureInfo("en-US"), new SystemRandom(5),
             _ => new SystemWallClock(), null, new Dictionary<string, string> { ["texthost"] = textHost, ["mailrelay"] = mailRelay });
-        if (webTimeout is { } t) options.Services[typeof(WebClient)] = new WebClient(t);
+        if (webTimeout is { } t) options.Web = new WebClient(t);
         failures = new Support.FailureWatch(folder);
         Run = AppRun.Open(options);
     }

@@ -4,7 +4,6 @@ using Quillmoor.Tests.Support;
 
 namespace Quillmoor.Tests.Platform;
 
-[ScreenController(1)]
 public class ProbeController : Controller
 {
     public Label caption = null!;
@@ -34,7 +33,7 @@ public class BindingTests
         {
             RecordFolder = Path.Combine(dir.Path, "record"),
             LayoutFolder = dir.Path,
-            ControllerTypes = [typeof(ProbeController)],
+            Controllers = [ControllerKind.Of<ProbeController>()],
             LogEcho = null,
         });
     }
