@@ -34,7 +34,9 @@ public sealed class Loop
     {
         using var r = Relay.Start(random.Next());
         relay = r;
-        var textPort = Ports.Free();
+        // The text host's port refuses every connection, so the texts fail at once in every run.
+        using var textHost = new RefusingPort();
+        var textPort = textHost.Port;
         var before = Snapshot.Empty;
         var faults = 0;
         clock.Start();
