@@ -35,7 +35,8 @@ public static class LoopbackPort
 
 /// <summary>
 /// A loopback port held by a socket that is bound but never listens: every connection to it is refused
-/// at once, and no other server can take the port while this is held.
+/// at once. While it is held, the system hands the port to no socket that binds port 0, so no test
+/// server started the usual way can land on it.
 /// </summary>
 public sealed class RefusingPort : IDisposable
 {
