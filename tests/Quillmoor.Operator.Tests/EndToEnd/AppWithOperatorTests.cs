@@ -47,11 +47,8 @@ public sealed class AppWithOperatorTests : IDisposable
         """;
 
     /// <summary>Settings of a service restarted on the port its first start got, where the app expects it.</summary>
-    private static Dictionary<string, string?> SettingsOnPort(Dictionary<string, string?> settings, int port)
-    {
-        settings = new(settings) { ["Urls"] = $"http://127.0.0.1:{port}" };
-        return settings;
-    }
+    private static Dictionary<string, string?> SettingsOnPort(Dictionary<string, string?> settings, int port) =>
+        new(settings) { ["Urls"] = $"http://127.0.0.1:{port}" };
 
     /// <summary>The value on the one line of the e-mail's text that starts with <paramref name="label"/>.</summary>
     private static string Value(MimeMessage mail, string label) =>
