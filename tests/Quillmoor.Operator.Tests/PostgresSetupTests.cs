@@ -76,7 +76,8 @@ public sealed class PostgresSetupTests
     [Fact]
     public async Task A_postgres_server_that_cannot_be_reached_stops_the_start_with_one_line()
     {
-        var port = TestSmtpServer.FreeLoopbackPort();
+        using var refusing = new RefusingPort();
+        var port = refusing.Port;
         using var errors = new StringWriter();
 
         var exitCode = await OperatorApp.RunAsync(

@@ -22,7 +22,7 @@ public sealed class InstanceRun : IAsyncDisposable
     {
         this.database = database;
         this.smtp = smtp;
-        ports = Enumerable.Range(0, instances).Select(_ => TestSmtpServer.FreeLoopbackPort()).ToArray();
+        ports = Enumerable.Range(0, instances).Select(_ => LoopbackPort.Unused()).ToArray();
         processes = new OperatorProcess?[instances];
     }
 

@@ -26,30 +26,27 @@ public sealed class TestSmtpServer : IAsyncDisposable
     private readonly TimeSpan delay;
 
     /// <param name="delay">How long the server takes to accept each message, as a busy mail server would.</param>
+    /// <param name="port">The port to listen on; without one the server binds port 0 and takes the port the system gives.</param>
     public TestSmtpServer(int? port = null, (string User, string Password)? credentials = null, int refuseFirst = 0, TimeSpan? delay = null)
     {
         this.delay = delay ?? TimeSpan.Zero;
-        Port = port ?? FreeLoopbackPort();
+        this.port = port;
         this.credentials = credentials;
         refusalsLeft = refuseFirst;
     }
 
-    public int Port { get; }
+    private int? port;
+
+    /// <summary>
+    /// The port the server listens on. Asked before the server has started (a test of a mail server
+    /// that is down at first), it is a port that is unused now, which the start then binds.
+    /// </summary>
+    public int Port => port ??= LoopbackPort.Unused();
 
     public IReadOnlyList<MimeMessage> Messages => accepted.ToArray();
 
     /// <summary>Messages answered with an error so far.</summary>
     public int Refused { get; private set; }
-
-    /// <summary>A loopback port that was free a moment ago.</summary>
-    public static int FreeLoopbackPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public static async Task<TestSmtpServer> StartNewAsync((string User, string Password)? credentials = null, int refuseFirst = 0, TimeSpan? delay = null)
     {
@@ -64,14 +61,18 @@ public sealed class TestSmtpServer : IAsyncDisposable
         var options = new SmtpServerOptionsBuilder()
             .ServerName("localhost")
             .Endpoint(endpoint => endpoint
-                .Endpoint(new IPEndPoint(IPAddress.Loopback, Port))
+                .Endpoint(new IPEndPoint(IPAddress.Loopback, port ?? 0))
                 .AuthenticationRequired(credentials is not null)
                 .AllowUnsecureAuthentication(credentials is not null))
             .Build();
 
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var listeners = new EndpointListenerFactory();
-        listeners.EndpointStarted += (_, _) => listening.TrySetResult();
+        listeners.EndpointStarted += (_, e) =>
+        {
+            port = ((IPEndPoint)e.LocalEndPoint).Port;
+            listening.TrySetResult();
+        };
         var services = new SmtpServer.ComponentModel.ServiceProvider();
         services.Add(listeners);
         services.Add(new Store(this));
