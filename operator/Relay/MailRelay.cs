@@ -82,7 +82,7 @@ public static class MailRelay
         try
         {
             var receivedAt = time.GetUtcNow();
-            outcome = await store.RunAsync(s => s.Store(form!, receivedAt, remote), context.RequestAborted);
+            outcome = await store.RunAsync((s, abandon) => s.Store(form!, receivedAt, remote, abandon), context.RequestAborted);
         }
         catch (TimeoutException e)
         {

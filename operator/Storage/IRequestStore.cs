@@ -17,7 +17,12 @@ public interface IRequestStore
 
     /// <summary>Stores a form unless one with the same dedup key is stored already.</summary>
     /// <param name="client">The address the form came from; delivery takes turns between addresses.</param>
-    StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "");
+    /// <param name="abandon">
+    /// Cancelled when the caller has stopped waiting (and has told the client the form was not
+    /// taken): the transaction is then rolled back instead of committed, so a refused form is not
+    /// kept. Only a commit already under way when the caller gives up can still land.
+    /// </param>
+    StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default);
 
     /// <summary>
     /// Claims up to <paramref name="limit"/> pending requests that are due at <paramref name="now"/>

@@ -84,26 +84,35 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         }
     }
 
-    public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "")
+    public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
     {
         using var connection = source.OpenConnection();
-        // One statement, so one transaction: when another instance inserts the same reference at
-        // the same moment, the unique index makes this insert wait for it and then do nothing.
+        // When another instance inserts the same reference at the same moment, the unique index
+        // makes this insert wait for it and then do nothing. The transaction is committed only
+        // while the caller still waits for the answer.
+        using var transaction = connection.BeginTransaction();
         using var insert = new NpgsqlCommand("""
             INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
             VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client)
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
-            """, connection);
+            """, connection, transaction);
         AddForm(insert, form, receivedAt, client);
+        StoreOutcome outcome;
         if (insert.ExecuteScalar() is long id)
         {
-            return new StoreOutcome(id, IsDuplicate: false);
+            outcome = new StoreOutcome(id, IsDuplicate: false);
+        }
+        else
+        {
+            using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection, transaction);
+            find.Parameters.AddWithValue("key", form.DedupKey!);
+            outcome = new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
         }
 
-        using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection);
-        find.Parameters.AddWithValue("key", form.DedupKey!);
-        return new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+        abandon.ThrowIfCancellationRequested();
+        transaction.Commit();
+        return outcome;
     }
 
     /// <summary>The parameters of a form as received: @received, @reference, @key, the five fields and @client.</summary>

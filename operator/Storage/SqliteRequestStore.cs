@@ -177,7 +177,7 @@ public sealed class SqliteRequestStore : IRequestStore
         _ => new StartupException($"The database {DatabaseFile} cannot be used: {SafeText.OneLine(e.Message, 200)}", e),
     };
 
-    public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "")
+    public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
     {
         using var connection = Open();
         // An immediate transaction takes the write lock at once, so the look-up and the insert
@@ -207,6 +207,8 @@ public sealed class SqliteRequestStore : IRequestStore
         var outcome = insert.ExecuteScalar() is long id
             ? new StoreOutcome(id, IsDuplicate: false)
             : new StoreOutcome(FindByKey(connection, form.DedupKey!)!.Value, IsDuplicate: true);
+        // A lock held elsewhere can make the insert wait past the point where the caller gave up.
+        abandon.ThrowIfCancellationRequested();
         transaction.Commit();
         return outcome;
     }

@@ -60,6 +60,22 @@ public sealed class RequestStoreTests : IDisposable
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public void A_form_whose_caller_stopped_waiting_is_rolled_back_and_can_be_stored_later(string kind)
+    {
+        var store = Open(kind);
+        using var gaveUp = new CancellationTokenSource();
+        gaveUp.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => store.Store(Form(AppForm.Reference(3)), T0, "", gaveUp.Token));
+
+        Assert.Empty(store.All());
+        Assert.False(store.Store(Form(AppForm.Reference(3)), T0).IsDuplicate);
+        Assert.Single(store.All());
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public void The_same_reference_posted_at_once_through_several_stores_gives_one_row(string kind)
     {
         var stores = new[] { Open(kind), Open(kind) };
