@@ -39,7 +39,7 @@ public static class TextHost
                     return Results.Bytes(bytes, ContentType);
                 }
 
-                loggers.CreateLogger(typeof(TextHost)).LogWarning("Text {UrlPath} requested but {File} does not exist", urlPath, path);
+                loggers.CreateLogger(typeof(TextHost)).TextMissing(urlPath, path);
                 return Results.NotFound();
             });
         }

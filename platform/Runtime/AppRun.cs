@@ -20,7 +20,9 @@ public sealed class AppOptions
     /// <summary>Makes the wall clock from the run's game time; the system clock by default.</summary>
     public Func<Func<double>, IWallClock> WallClock { get; init; } = _ => new SystemWallClock();
     /// <summary>Where the debug log is echoed as it is written; standard output unless the host says otherwise.</summary>
+#pragma warning disable RS0030 // The one default that names the console: the host's standard output, for a host that sets none.
     public TextWriter? LogEcho { get; init; } = Console.Out;
+#pragma warning restore RS0030
     /// <summary>The web client the controllers send with; a host that gives none runs controllers that never send.</summary>
     public WebClient? Web { get; set; }
     /// <summary>The text host and the mail relay, read and checked from the settings.</summary>

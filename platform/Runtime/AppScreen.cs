@@ -162,6 +162,7 @@ public sealed class AppScreen
     }
 
     /// <summary>Runs an operation between frames, as the host does for a press outside the frame.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pressing is an act on this screen: its hosts and tests press through the screen they run.")]
     public void Press(Button button) => button.Press?.Invoke();
 
     internal void Close() => Routines.Stop();
