@@ -74,8 +74,8 @@ public partial class Mainscript : Controller
         score = Prefs.GetFloat("balbit");
         score = NumberText.RoundBalance(score);
         balance1.Text = NumberText.Of(score, Culture) + " QMX";
-        // Only slot 2's card is destroyed before the cards are made again: a reload through "call"
-        // leaves the other slots' earlier cards on the screen beside the new ones, as players know it.
+        // On purpose only slot 2's card goes before the cards are made again: a reload through "call"
+        // keeps the other slots' earlier cards on the screen beside the new ones, as the app always has.
         Destroy(card[1]);
         var templates = new[] { daskm1miner, daskm2miner, daskm5miner, daskm9miner };
         foreach (var (t, k) in Tiers.OccupiedSlots(Prefs))

@@ -40,7 +40,7 @@ public sealed class StoreGateTests : IDisposable
         var services = Services(TimeSpan.FromSeconds(30));
         var gate = services.GetRequiredService<StoreGate>();
         using var go = new ManualResetEventSlim();
-        var running = gate.RunAsync((_, _) => { go.Wait(); return 7; }, CancellationToken.None);
+        var running = gate.RunAsync((_, abandon) => { go.Wait(abandon); return 7; }, CancellationToken.None);
 
         services.Dispose();
         go.Set();
@@ -61,7 +61,7 @@ public sealed class StoreGateTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         try
         {
-            var refused = await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync((_, _) => { go.Wait(); return 0; }, CancellationToken.None));
+            var refused = await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync((_, abandon) => { go.Wait(abandon); return 0; }, CancellationToken.None));
             Assert.Equal("the store did not answer within 0.5 s", refused.Message);
         }
         finally
