@@ -108,7 +108,7 @@ public static class OperatorApp
 
         var store = app.Services.GetRequiredService<IRequestStore>();
         store.Initialize();
-        app.Logger.LogInformation("Texts served from {ContentFolder}; requests stored in {Store}", paths.ContentFolder, store.Description);
+        app.Logger.ServiceStarted(paths.ContentFolder, store.Description);
         // With no known proxy the middleware would believe any sender, so it runs only when proxies are named.
         if (app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value.TrustedProxies.Length > 0)
         {

@@ -10,6 +10,8 @@ namespace app;
 /// </summary>
 public partial class Mainscript : Controller
 {
+    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // scripts read them, so their names and spelling are an interface and stay as they are.
     private float daskm1earn;
     private float daskm2earn;
     private float daskm5earn;
@@ -72,16 +74,12 @@ public partial class Mainscript : Controller
         score = Prefs.GetFloat("balbit");
         score = NumberText.RoundBalance(score);
         balance1.Text = NumberText.Of(score, Culture) + " QMX";
+        // On purpose only slot 2's card goes before the cards are made again: a reload through "call"
+        // keeps the other slots' earlier cards on the screen beside the new ones, as the app always has.
         Destroy(card[1]);
         var templates = new[] { daskm1miner, daskm2miner, daskm5miner, daskm9miner };
-        for (var t = 0; t < Tiers.All.Length; t++)
-        {
-            for (var k = 1; k <= RecordKeys.SlotCount; k++)
-            {
-                if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == Tiers.All[t].SlotCode)
-                    card[k - 1] = Instantiate(templates[t], new Vector3(-999, -999, -999), Quaternion.Identity);
-            }
-        }
+        foreach (var (t, k) in Tiers.OccupiedSlots(Prefs))
+            card[k - 1] = Instantiate(templates[t], new Vector3(-999, -999, -999), Quaternion.Identity);
     }
 
     protected override void EachFrame()
@@ -119,13 +117,7 @@ public partial class Mainscript : Controller
             Prefs.SetFloat("call", 0f);
         }
         var rates = new[] { daskm1earn, daskm2earn, daskm5earn, daskm9earn };
-        for (var t = 0; t < Tiers.All.Length; t++)
-        {
-            for (var k = 1; k <= RecordKeys.SlotCount; k++)
-            {
-                if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == Tiers.All[t].SlotCode)
-                    Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") + rates[t]);
-            }
-        }
+        foreach (var (t, _) in Tiers.OccupiedSlots(Prefs))
+            Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") + rates[t]);
     }
 }

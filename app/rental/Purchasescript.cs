@@ -16,6 +16,8 @@ public class Purchasescript : Controller
     private const string FirstLoad = "Purchasescript.firstload";
     private const string DatePattern = "MMM d, yyyy H:mm";
 
+    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // scripts read them, so their names and spelling are an interface and stay as they are.
     private SceneObject?[] posit;
     public SceneObject daskm1miner;
     public SceneObject daskm2miner;
@@ -58,14 +60,8 @@ public class Purchasescript : Controller
 
     private void LoadCards()
     {
-        foreach (var tier in Tiers.All)
-        {
-            for (var k = 1; k <= RecordKeys.SlotCount; k++)
-            {
-                if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == tier.SlotCode)
-                    posit[k - 1] = FindByName(tier.CardName);
-            }
-        }
+        foreach (var (t, k) in Tiers.OccupiedSlots(Prefs))
+            posit[k - 1] = FindByName(Tiers.All[t].CardName);
     }
 
     public void RentMinerN1() => RentMiner(Tiers.N1, daskm1miner, "QMX Miner N1 has been rent by your account with Google ID: ");
@@ -117,21 +113,9 @@ public class Purchasescript : Controller
         Prefs.Save();
     }
 
-    private void NewRandomNumberC()
-    {
-        myInt3 = RandomRange(100000000, 999999999);
-        if (myInt3 == lastNumber3)
-            myInt3 = RandomRange(100000000, 999999999);
-        lastNumber3 = myInt3;
-    }
+    private void NewRandomNumberC() => myInt3 = ReferenceNumber.Draw(RandomRange, ref lastNumber3);
 
-    private void NewRandomNumberD()
-    {
-        myInt4 = RandomRange(100000000, 999999999);
-        if (myInt4 == lastNumber4)
-            myInt4 = RandomRange(100000000, 999999999);
-        lastNumber4 = myInt4;
-    }
+    private void NewRandomNumberD() => myInt4 = ReferenceNumber.Draw(RandomRange, ref lastNumber4);
 
     /// <summary>The rental receipt: shown at once, hidden by the step that brings the shared value to exactly 0.</summary>
     private IEnumerator<object?> BuyMinerE(float countdownValue)

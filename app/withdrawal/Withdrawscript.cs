@@ -18,6 +18,8 @@ public class Withdrawscript : Controller
     private const double FirstPause = 5;
     private const double LongestPause = 300;
 
+    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // scripts read them, so their names and spelling are an interface and stay as they are.
     private int myInt;
     private int lastNumber;
     private int myInt2;
@@ -65,6 +67,8 @@ public class Withdrawscript : Controller
             error.Text = "Failed, insufficient QMX.";
             return;
         }
+        // Not the same test as the one above: a NaN balance is neither less than the amount nor at least
+        // it, so a withdrawal from a broken balance stops here, without a message and without a deduction.
         if (!(balance >= (float)daskcoin)) return;
         NewRandomNumberA();
         NewRandomNumberB();
@@ -88,19 +92,9 @@ public class Withdrawscript : Controller
     /// <summary>Sends the e-mail request once with the values of this moment; nothing is tested, booked or kept.</summary>
     public void SentEmailButton() => StartRoutine(EmailEnumerator(booked: false));
 
-    private void NewRandomNumberA()
-    {
-        myInt = RandomRange(100000000, 999999999);
-        if (myInt == lastNumber) myInt = RandomRange(100000000, 999999999);
-        lastNumber = myInt;
-    }
+    private void NewRandomNumberA() => myInt = ReferenceNumber.Draw(RandomRange, ref lastNumber);
 
-    private void NewRandomNumberB()
-    {
-        myInt2 = RandomRange(100000000, 999999999);
-        if (myInt2 == lastNumber2) myInt2 = RandomRange(100000000, 999999999);
-        lastNumber2 = myInt2;
-    }
+    private void NewRandomNumberB() => myInt2 = ReferenceNumber.Draw(RandomRange, ref lastNumber2);
 
     /// <summary>
     /// The e-mail routine. Its first step builds the form from the values of this moment. A booked
@@ -190,7 +184,7 @@ public class Withdrawscript : Controller
         return true;
     }
 
-    private Form MailForm()
+    private List<KeyValuePair<string, string>> MailForm()
     {
         var miner = "SN: RFR" + Plain(myInt) + Plain(myInt2)
             + "<br>N1: " + NumberText.Of(Prefs.GetFloat("miner1"), Culture)

@@ -6,7 +6,7 @@ namespace Quillmoor.Desktop.Headless;
 
 /// <summary>
 /// Reads a scenario script into typed commands, all of it before anything runs: a script with a
-/// mistake anywhere is refused with a <see cref="ScenarioError"/> naming the first bad line.
+/// mistake anywhere is refused with a <see cref="ScenarioException"/> naming the first bad line.
 /// </summary>
 public static class ScenarioParser
 {
@@ -147,5 +147,5 @@ public static class ScenarioParser
         }
     }
 
-    private static ScenarioError Error(ScenarioLine l, string message) => new(l.Number, message);
+    private static ScenarioException Error(ScenarioLine l, string message) => new(l.Number, message);
 }

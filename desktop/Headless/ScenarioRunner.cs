@@ -79,7 +79,7 @@ public sealed class ScenarioRunner : IDisposable
     {
         IReadOnlyList<ScenarioCommand> commands;
         try { commands = ScenarioParser.Parse(text); }
-        catch (ScenarioError e)
+        catch (ScenarioException e)
         {
             output.WriteLine($"scenario: {e.Message}");
             return 2;
@@ -100,7 +100,7 @@ public sealed class ScenarioRunner : IDisposable
                 return 2;
             }
         }
-        catch (ScenarioError e)
+        catch (ScenarioException e)
         {
             output.WriteLine($"scenario: {e.Message}");
             output.WriteLine($"scenario: {Expectations} expectations, {Failed} failed");
@@ -138,7 +138,7 @@ public sealed class ScenarioRunner : IDisposable
             case ReloadCommand:
                 Running(at);
                 try { run!.Reload(); }
-                catch (StartupException e) { throw new ScenarioError(at.Number, e.Message); }
+                catch (StartupException e) { throw new ScenarioException(at.Number, e.Message); }
                 break;
             case StopCommand: Running(at); run!.Exit(); EndRun(); break;
             case CrashCommand: Running(at); run!.Abandon(); EndRun(); break;
@@ -209,12 +209,12 @@ public sealed class ScenarioRunner : IDisposable
 
     private void NotRunning(ScriptLine at)
     {
-        if (run != null) throw new ScenarioError(at.Number, $"{at.Word} must come before start");
+        if (run != null) throw new ScenarioException(at.Number, $"{at.Word} must come before start");
     }
 
     private void Running(ScriptLine at)
     {
-        if (run == null) throw new ScenarioError(at.Number, $"{at.Word} needs a running app (start first)");
+        if (run == null) throw new ScenarioException(at.Number, $"{at.Word} needs a running app (start first)");
     }
 
     private void WritePref(string key, PrefValue value)
@@ -243,13 +243,13 @@ public sealed class ScenarioRunner : IDisposable
             CollectLog();
             run?.Abandon();
             run = null;
-            throw new ScenarioError(at.Number, e.Message);
+            throw new ScenarioException(at.Number, e.Message);
         }
         catch (ArgumentException e)
         {
             run?.Abandon();
             run = null;
-            throw new ScenarioError(at.Number, e.Message);
+            throw new ScenarioException(at.Number, e.Message);
         }
     }
 
@@ -322,7 +322,7 @@ public sealed class ScenarioRunner : IDisposable
     {
         Running(at);
         if (!run!.Screen!.Operations.TryGetValue(operation, out var button))
-            throw new ScenarioError(at.Number, $"no button of the layout calls {operation}");
+            throw new ScenarioException(at.Number, $"no button of the layout calls {operation}");
         run.Screen.Scheduler.SetTime(Time);
         run.Screen.Press(button);
         AfterOperation();
@@ -331,18 +331,18 @@ public sealed class ScenarioRunner : IDisposable
     private void TypeInto(ScriptLine at, string field, string text)
     {
         Running(at);
-        if (Bound(at, field) is not InputBox box) throw new ScenarioError(at.Number, $"{field} is not an input box");
+        if (Bound(at, field) is not InputBox box) throw new ScenarioException(at.Number, $"{field} is not an input box");
         box.Text = box.MaxLength > 0 && text.Length > box.MaxLength ? text[..box.MaxLength] : text;
     }
 
     private SceneObject Bound(ScriptLine at, string name)
     {
-        if (run?.Screen == null) throw new ScenarioError(at.Number, $"{name}: no app is running");
-        return run.Screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioError(at.Number, $"no object is bound to {name}");
+        if (run?.Screen == null) throw new ScenarioException(at.Number, $"{name}: no app is running");
+        return run.Screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioException(at.Number, $"no object is bound to {name}");
     }
 
     private Label LabelAt(ScriptLine at, string name) =>
-        Bound(at, name) as Label ?? throw new ScenarioError(at.Number, $"{name} is not a label");
+        Bound(at, name) as Label ?? throw new ScenarioException(at.Number, $"{name} is not a label");
 
     private void Count(ScriptLine at, bool ok, string expected, string found)
     {

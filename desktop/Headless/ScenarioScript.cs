@@ -3,23 +3,6 @@ using System.Text;
 
 namespace Quillmoor.Desktop.Headless;
 
-/// <summary>A word or a quoted text of a scenario line.</summary>
-public readonly record struct Token(string Value, bool Quoted);
-
-/// <summary>One line of a scenario split into words, with its line number and its trimmed text.</summary>
-public sealed record ScenarioLine(int Number, string Source, IReadOnlyList<Token> Tokens)
-{
-    public string Command => Tokens[0].Value;
-    public int Count => Tokens.Count;
-    public Token this[int i] => Tokens[i];
-}
-
-/// <summary>A script line that cannot be run: bad syntax, an unknown command or name.</summary>
-public sealed class ScenarioError(int line, string message) : Exception($"line {line}: {message}")
-{
-    public int Line { get; } = line;
-}
-
 /// <summary>
 /// The words of scenario scripts: one command a line, # comments, blanks between words, quoted texts
 /// with escapes, and how a word reads as a number. <see cref="ScenarioParser"/> makes commands of them.
@@ -59,7 +42,7 @@ public static class ScenarioScript
                     if (c == '"') { closed = true; break; }
                     if (c == '\\')
                     {
-                        if (i >= line.Length) throw new ScenarioError(number, "a text ends in a lone backslash");
+                        if (i >= line.Length) throw new ScenarioException(number, "a text ends in a lone backslash");
                         var e = line[i++];
                         sb.Append(e switch
                         {
@@ -67,21 +50,21 @@ public static class ScenarioScript
                             '\\' => '\\',
                             'n' => '\n',
                             't' => '\t',
-                            _ => throw new ScenarioError(number, $"unknown escape \\{e} in a text"),
+                            _ => throw new ScenarioException(number, $"unknown escape \\{e} in a text"),
                         });
                     }
                     else sb.Append(c);
                 }
-                if (!closed) throw new ScenarioError(number, "a text has no closing quote");
+                if (!closed) throw new ScenarioException(number, "a text has no closing quote");
                 if (i < line.Length && line[i] is not (' ' or '\t'))
-                    throw new ScenarioError(number, "a text must be followed by a blank");
+                    throw new ScenarioException(number, "a text must be followed by a blank");
                 tokens.Add(new Token(sb.ToString(), true));
                 continue;
             }
             var start = i;
             while (i < line.Length && line[i] is not (' ' or '\t'))
             {
-                if (line[i] == '"') throw new ScenarioError(number, "a quote inside a word");
+                if (line[i] == '"') throw new ScenarioException(number, "a quote inside a word");
                 i++;
             }
             tokens.Add(new Token(line[start..i], false));

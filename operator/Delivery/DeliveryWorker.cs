@@ -29,13 +29,12 @@ public sealed class DeliveryWorker(
     private MailboxAddress from = null!;
     private MailboxAddress to = null!;
 
-    protected override Task ExecuteAsync(CancellationToken stopping)
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         from = MailboxAddress.Parse(settings.FromAddress);
         to = MailboxAddress.Parse(settings.OperatorAddress);
-        log.LogInformation("Withdrawal e-mails go to {To} through {Transport}, {Lanes} at a time",
-            to.Address, transport.Description, settings.Delivery.Connections);
-        return RunLanesAsync(stopping);
+        log.DeliveryStarted(to.Address, transport.Description, settings.Delivery.Connections);
+        return RunLanesAsync(stoppingToken);
     }
 
     private async Task RunLanesAsync(CancellationToken stopping)
@@ -49,7 +48,7 @@ public sealed class DeliveryWorker(
         }
         catch (Exception e)
         {
-            log.LogWarning("Claims of this instance could not be released at stop; they run out by themselves: {Error}", OneLine(e));
+            log.ClaimsNotReleased(OneLine(e));
         }
     }
 
@@ -85,7 +84,7 @@ public sealed class DeliveryWorker(
             catch (Exception e)
             {
                 // The store itself failed (disk, permissions, a lost database); keep the service up and look again later.
-                log.LogError(e, "Delivery pass failed");
+                log.DeliveryPassFailed(e);
                 wait = settings.Delivery.InitialBackoff;
             }
 
@@ -117,8 +116,7 @@ public sealed class DeliveryWorker(
             var next = time.GetUtcNow() + Backoff(attempt);
             var error = OneLine(e);
             store.RecordFailure(request.Id, error, next);
-            log.LogWarning("Delivery of request {Id} failed (attempt {Attempt}): {Error}; next attempt at {Next:u}",
-                request.Id, attempt, error, next);
+            log.DeliveryFailed(request.Id, attempt, error, next);
             return;
         }
 
@@ -133,12 +131,12 @@ public sealed class DeliveryWorker(
             }
             catch (Exception e) when (!stopping.IsCancellationRequested)
             {
-                log.LogError("Request {Id} was delivered but could not be marked sent: {Error}; trying again", request.Id, OneLine(e));
+                log.SentMarkFailed(request.Id, OneLine(e));
                 await Task.Delay(settings.Delivery.InitialBackoff, time, stopping);
             }
         }
 
-        log.LogInformation("Request {Id} delivered (attempt {Attempt})", request.Id, attempt);
+        log.Delivered(request.Id, attempt);
     }
 
     /// <summary>Wait after the given failed attempt: the initial backoff doubled per earlier failure, capped.</summary>

@@ -24,7 +24,7 @@ public static partial class WithdrawalMail
         message.Date = request.ReceivedAt;
         // The same request always gets the same Message-Id, so a mail client can fold the rare
         // second copy left by a crash between the server's acceptance and the sent mark.
-        message.MessageId = $"quillmoor-request-{request.Id}.{request.ReceivedAt.ToUnixTimeMilliseconds()}@{Domain(from)}";
+        message.MessageId = string.Create(CultureInfo.InvariantCulture, $"quillmoor-request-{request.Id}.{request.ReceivedAt.ToUnixTimeMilliseconds()}@{Domain(from)}");
         message.Body = new TextPart("plain") { Text = Text(request) };
         return message;
     }
@@ -35,13 +35,13 @@ public static partial class WithdrawalMail
         var text = new StringBuilder();
         text.AppendLine("A withdrawal request arrived from the Quillmoor app.");
         text.AppendLine();
-        text.AppendLine($"Amount:     {Visible(form.Coins)}");
-        text.AppendLine($"Wallet:     {Visible(form.Address)}");
-        text.AppendLine($"E-mail:     {Visible(form.Apps)}");
-        text.AppendLine($"App (uid):  {Visible(form.Uid)}");
-        text.AppendLine($"Reference:  {Visible(request.Reference)}");
-        text.AppendLine($"Received:   {request.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
-        text.AppendLine($"Request id: {request.Id}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Amount:     {Visible(form.Coins)}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Wallet:     {Visible(form.Address)}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"E-mail:     {Visible(form.Apps)}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"App (uid):  {Visible(form.Uid)}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Reference:  {Visible(request.Reference)}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Received:   {request.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Request id: {request.Id}");
         text.AppendLine();
         text.AppendLine("Miner summary:");
         text.AppendLine(MinerLines(form.Miner));

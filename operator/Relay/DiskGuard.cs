@@ -37,12 +37,11 @@ public sealed class DiskGuard(OperatorPaths paths, IOptions<OperatorOptions> opt
         {
             if (isLow)
             {
-                log.LogError("Only {Free} bytes free on the disk of {DataFolder}, less than Operator:Limits:MinFreeDiskBytes ({Minimum}); new requests are refused with 507 until there is room",
-                    free, paths.DataFolder, minimum);
+                log.DiskLow(free, paths.DataFolder, minimum);
             }
             else
             {
-                log.LogWarning("{Free} bytes free on the disk of {DataFolder} again; new requests are taken", free, paths.DataFolder);
+                log.DiskRoomAgain(free, paths.DataFolder);
             }
         }
 

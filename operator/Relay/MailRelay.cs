@@ -28,7 +28,7 @@ public static class MailRelay
 
         IResult Refuse(int status, string reason)
         {
-            log.LogWarning("Request from {Remote} refused ({Status}): {Reason}", remote, status, reason);
+            log.RequestRefused(remote, status, reason);
             return Results.Text(reason + "\n", "text/plain; charset=utf-8", statusCode: status);
         }
 
@@ -86,7 +86,7 @@ public static class MailRelay
         }
         catch (TimeoutException e)
         {
-            log.LogError("Request from {Remote} with reference {Reference} could not be stored: {Reason}", remote, SafeText.OneLine(form!.Reference, 40), e.Message);
+            log.RequestNotStoredInTime(remote, SafeText.OneLine(form!.Reference, 40), e.Message);
             return Results.Text("request could not be stored in time; try again later\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -95,19 +95,21 @@ public static class MailRelay
         }
         catch (Exception e)
         {
-            log.LogError(e, "Request from {Remote} with reference {Reference} could not be stored", remote, SafeText.OneLine(form!.Reference, 40));
+            log.RequestNotStored(e, remote, SafeText.OneLine(form!.Reference, 40));
             return Results.Text("request could not be stored\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status500InternalServerError);
         }
 
         if (outcome.IsDuplicate)
         {
-            log.LogInformation("Request from {Remote} is a duplicate of request {Id} (reference {Reference}); not stored again",
-                remote, outcome.Id, form!.Reference);
+            log.RequestDuplicate(remote, outcome.Id, form!.Reference);
         }
         else
         {
-            log.LogInformation("Request {Id} from {Remote} stored (reference {Reference})",
-                outcome.Id, remote, SafeText.OneLine(form!.Reference, 40));
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                log.RequestStored(outcome.Id, remote, SafeText.OneLine(form!.Reference, 40));
+            }
+
             signal.Notify();
         }
 

@@ -40,7 +40,7 @@ public static class RelayRateLimits
                 response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
                 response.ContentType = "text/plain; charset=utf-8";
                 rejected.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MailRelay))
-                    .LogDebug("Request from {Remote} refused (429): over the rate limit", rejected.HttpContext.Connection.RemoteIpAddress);
+                    .RequestOverRateLimit(rejected.HttpContext.Connection.RemoteIpAddress);
                 return new ValueTask(response.WriteAsync($"too many requests; try again in {seconds} s\n", cancel));
             };
         });

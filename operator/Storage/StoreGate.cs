@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Options;
 
 namespace Quillmoor.Operator.Storage;
@@ -6,9 +7,10 @@ namespace Quillmoor.Operator.Storage;
 /// Runs the relay's store operations off the thread pool, a few at a time, each within a bounded
 /// wait. A database that stalls (a lock held by another process, a slow disk) then holds only
 /// these few threads, never the threads that serve the texts, and a request that cannot be stored
-/// in time is refused rather than left hanging.
+/// in time is refused rather than left hanging. The service container that makes the gate
+/// disposes it; an operation still running then ends as usual, and no new one is let in.
 /// </summary>
-public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> options)
+public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> options) : IDisposable
 {
     public const int Parallel = 4;
     private readonly SemaphoreSlim slots = new(Parallel, Parallel);
@@ -26,7 +28,7 @@ public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> opt
         var deadline = TimeProvider.System.GetTimestamp();
         if (!await slots.WaitAsync(timeout, cancel))
         {
-            throw new TimeoutException($"the store was busy for {timeout.TotalSeconds:0.#} s");
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store was busy for {timeout.TotalSeconds:0.#} s"));
         }
 
         var abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -38,7 +40,7 @@ public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> opt
         catch
         {
             abandon.Dispose();
-            slots.Release();
+            Release();
             throw;
         }
 
@@ -47,7 +49,7 @@ public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> opt
         {
             _ = done.Exception;
             lock (abandon) abandon.Dispose();
-            slots.Release();
+            Release();
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var left = timeout - TimeProvider.System.GetElapsedTime(deadline);
         try
@@ -57,12 +59,27 @@ public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> opt
         catch (TimeoutException)
         {
             Abandon(abandon);
-            throw new TimeoutException($"the store did not answer within {timeout.TotalSeconds:0.#} s");
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store did not answer within {timeout.TotalSeconds:0.#} s"));
         }
         catch (OperationCanceledException)
         {
             Abandon(abandon);
             throw;
+        }
+    }
+
+    public void Dispose() => slots.Dispose();
+
+    /// <summary>Gives a slot back; nothing once the gate is disposed, since no one can wait for it then.</summary>
+    private void Release()
+    {
+        try
+        {
+            slots.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The gate was disposed while the operation ran.
         }
     }
 

@@ -224,19 +224,7 @@ public static class LayoutLoader
     }
 }
 
-/// <summary>What the layout files built: the scene, and the bindings and controllers still to resolve.</summary>
-public sealed record BuiltLayout(Scene.Scene Scene, uint Background, IReadOnlyList<ResolvedBinding> Bindings, IReadOnlyList<Placement> Placements);
-
-/// <summary>"Controller.field" bound to an object of the layout, or to a plain value.</summary>
-public sealed record ResolvedBinding(string Target, SceneObject? Object, JsonElement? Value, string File);
-
-/// <summary>A controller placed on an object of the layout.</summary>
-public sealed record Placement(string Controller, SceneObject Host, string File);
-
 internal sealed record BindingSpec(string Target, string? ObjectName, JsonElement? Value, string File)
 {
     public SceneObject? Direct { get; init; }
 }
-
-/// <summary>A fault of the layout files themselves.</summary>
-public sealed class LayoutException(string message) : Exception(message);

@@ -4,15 +4,6 @@ using Quillmoor.Platform.Timing;
 
 namespace Quillmoor.Platform.Runtime;
 
-/// <summary>Input gathered by the host for one frame: the back key, presses and typed text.</summary>
-public sealed class FrameInput
-{
-    public static FrameInput None => new();
-    public bool BackKeyDown { get; set; }
-    public List<Button> Presses { get; } = new();
-    public List<(InputBox Box, string Text)> TextEdits { get; } = new();
-}
-
 /// <summary>
 /// One laid-out screen: the scene built from the layout, its controllers with their bindings,
 /// and its due work. <see cref="Frame"/> runs one frame in the fixed order.
@@ -162,6 +153,7 @@ public sealed class AppScreen
     }
 
     /// <summary>Runs an operation between frames, as the host does for a press outside the frame.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pressing is an act on this screen: its hosts and tests press through the screen they run.")]
     public void Press(Button button) => button.Press?.Invoke();
 
     internal void Close() => Routines.Stop();

@@ -12,7 +12,7 @@ namespace Quillmoor.Platform.Storage;
 /// comes back exactly. Strings that are not valid UTF-16 are kept as UTF-16 code units.
 /// Writes go to a temporary file that is flushed and renamed over the record, then the folder is flushed.
 /// </summary>
-public sealed class RecordFile
+public sealed partial class RecordFile
 {
     public const string FileName = "record.json";
     private const string Format = "quillmoor-record";
@@ -233,7 +233,7 @@ public sealed class RecordFile
     private static bool NoFolderFlush(int errno) =>
         errno == Native.EINVAL || errno == (OperatingSystem.IsLinux() ? Native.ENOTSUP_LINUX : Native.ENOTSUP_BSD);
 
-    private static class Native
+    private static partial class Native
     {
         public const int O_RDONLY = 0;
         public const int O_DIRECTORY_LINUX = 0x10000;
@@ -241,21 +241,14 @@ public sealed class RecordFile
         public const int ENOTSUP_LINUX = 95;
         public const int ENOTSUP_BSD = 45;
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        // Generated at build time: the path goes to the C library as UTF-8, whatever the system's code page.
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static partial int fsync(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static partial int close(int fd);
     }
-}
-
-/// <summary>What reading the record gave: the values, or why the file could not be used.</summary>
-public sealed record RecordReadResult(Dictionary<string, PrefValue> Values, string? Problem)
-{
-    public static RecordReadResult Empty() => new(new Dictionary<string, PrefValue>(StringComparer.Ordinal), null);
-    public static RecordReadResult Ok(Dictionary<string, PrefValue> v) => new(v, null);
-    public static RecordReadResult Bad(string problem) => new(new Dictionary<string, PrefValue>(StringComparer.Ordinal), problem);
 }

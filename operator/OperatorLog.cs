@@ -1,0 +1,58 @@
+using System.Net;
+
+namespace Quillmoor.Operator;
+
+/// <summary>
+/// Every line the service logs, one method each. The logging generator makes them: a line whose
+/// level is off costs no formatting and no boxing of its values.
+/// </summary>
+internal static partial class OperatorLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Texts served from {ContentFolder}; requests stored in {Store}")]
+    public static partial void ServiceStarted(this ILogger log, string contentFolder, string store);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Text {UrlPath} requested but {File} does not exist")]
+    public static partial void TextMissing(this ILogger log, string urlPath, string file);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Request from {Remote} refused ({Status}): {Reason}")]
+    public static partial void RequestRefused(this ILogger log, string remote, int status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Request from {Remote} refused (429): over the rate limit")]
+    public static partial void RequestOverRateLimit(this ILogger log, IPAddress? remote);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request from {Remote} with reference {Reference} could not be stored: {Reason}")]
+    public static partial void RequestNotStoredInTime(this ILogger log, string remote, string reference, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request from {Remote} with reference {Reference} could not be stored")]
+    public static partial void RequestNotStored(this ILogger log, Exception error, string remote, string reference);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Request from {Remote} is a duplicate of request {Id} (reference {Reference}); not stored again")]
+    public static partial void RequestDuplicate(this ILogger log, string remote, long id, string reference);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Request {Id} from {Remote} stored (reference {Reference})")]
+    public static partial void RequestStored(this ILogger log, long id, string remote, string reference);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Only {Free} bytes free on the disk of {DataFolder}, less than Operator:Limits:MinFreeDiskBytes ({Minimum}); new requests are refused with 507 until there is room")]
+    public static partial void DiskLow(this ILogger log, long free, string dataFolder, long minimum);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Free} bytes free on the disk of {DataFolder} again; new requests are taken")]
+    public static partial void DiskRoomAgain(this ILogger log, long free, string dataFolder);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Withdrawal e-mails go to {To} through {Transport}, {Lanes} at a time")]
+    public static partial void DeliveryStarted(this ILogger log, string to, string transport, int lanes);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Claims of this instance could not be released at stop; they run out by themselves: {Error}")]
+    public static partial void ClaimsNotReleased(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Delivery pass failed")]
+    public static partial void DeliveryPassFailed(this ILogger log, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Delivery of request {Id} failed (attempt {Attempt}): {Error}; next attempt at {Next:u}")]
+    public static partial void DeliveryFailed(this ILogger log, long id, int attempt, string error, DateTimeOffset next);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Id} was delivered but could not be marked sent: {Error}; trying again")]
+    public static partial void SentMarkFailed(this ILogger log, long id, string error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Request {Id} delivered (attempt {Attempt})")]
+    public static partial void Delivered(this ILogger log, long id, int attempt);
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+using Quillmoor.Operator.Storage;
+using Quillmoor.Testing;
+
+namespace Quillmoor.Operator.Tests;
+
+/// <summary>The gate in front of the request store: who disposes it, and what its refusals say.</summary>
+public sealed class StoreGateTests : IDisposable
+{
+    private readonly TempFolder folder = new("quillmoor-store-gate-");
+
+    public void Dispose() => folder.Dispose();
+
+    private ServiceProvider Services(TimeSpan storeTimeout)
+    {
+        var services = new ServiceCollection();
+        services.AddSingleton<IOptions<OperatorOptions>>(Options.Create(new OperatorOptions { StoreTimeout = storeTimeout }));
+        services.AddSingleton<IRequestStore>(new SqliteRequestStore(folder.File("requests.db")));
+        services.AddSingleton<StoreGate>();
+        return services.BuildServiceProvider();
+    }
+
+    [Fact]
+    public async Task The_gate_is_released_with_the_services_that_made_it()
+    {
+        var services = Services(TimeSpan.FromSeconds(30));
+        var gate = services.GetRequiredService<StoreGate>();
+        Assert.Equal(1, await gate.RunAsync((_, _) => 1, CancellationToken.None));
+
+        services.Dispose();
+
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => gate.RunAsync((_, _) => 2, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task An_operation_still_running_when_the_gate_is_released_ends_without_a_fault()
+    {
+        var services = Services(TimeSpan.FromSeconds(30));
+        var gate = services.GetRequiredService<StoreGate>();
+        using var go = new ManualResetEventSlim();
+        var running = gate.RunAsync((_, abandon) => { go.Wait(abandon); return 7; }, CancellationToken.None);
+
+        services.Dispose();
+        go.Set();
+
+        Assert.Equal(7, await running);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public async Task A_store_that_does_not_answer_is_reported_the_same_in_every_culture(string culture)
+    {
+        using var services = Services(TimeSpan.FromMilliseconds(500));
+        var gate = services.GetRequiredService<StoreGate>();
+        using var go = new ManualResetEventSlim();
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            var refused = await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync((_, abandon) => { go.Wait(abandon); return 0; }, CancellationToken.None));
+            Assert.Equal("the store did not answer within 0.5 s", refused.Message);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+            go.Set();
+        }
+    }
+}
