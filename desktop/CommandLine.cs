@@ -4,7 +4,7 @@ namespace Quillmoor.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--text-host URL] [--mail-relay URL]\n" +
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--layout-report FILE] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
@@ -13,6 +13,12 @@ public sealed class CommandLine
     public string? Font { get; private set; }
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 60;
+    /// <summary>Where to write the regions of the screen the pointer can act on, whenever they change.</summary>
+    public string? LayoutReport { get; private set; }
+    /// <summary>Seconds between checks of the kept screen against one painted afresh; 0 for none.</summary>
+    public double RedrawCheck { get; private set; }
+    /// <summary>Seconds between log lines on what frames cost; 0 for none.</summary>
+    public double FrameStats { get; private set; }
     /// <summary>Settings given on the command line, by setting name.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -27,6 +33,9 @@ public sealed class CommandLine
                 if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value.");
                 return args[++i];
             }
+            double Seconds(string name) =>
+                double.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0
+                    ? v : throw new ArgumentException($"{name} needs a number of seconds above 0.");
             try
             {
                 switch (args[i])
@@ -40,6 +49,11 @@ public sealed class CommandLine
                         if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
                         c.Frames = n;
                         break;
+                    case "--layout-report": c.LayoutReport = Value(); break;
+                    case "--redraw-check":
+                        c.RedrawCheck = Seconds("--redraw-check");
+                        break;
+                    case "--frame-stats": c.FrameStats = Seconds("--frame-stats"); break;
                     case "--text-host": c.Settings["texthost"] = Value(); break;
                     case "--mail-relay": c.Settings["mailrelay"] = Value(); break;
                     default: throw new ArgumentException($"Unknown argument {args[i]}.");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Runtime;
@@ -17,6 +18,29 @@ namespace Quillmoor.Desktop;
 public static class WindowHost
 {
     private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>
+    /// Why no window can be opened here, in one line, or null when one can. Asked before anything
+    /// touches the record, so that a start without a display, or without OpenGL, leaves it as it was.
+    /// </summary>
+    public static string? NoDisplay()
+    {
+        const string Advice = "run Quillmoor on a desktop, under a virtual display (xvfb-run quillmoor), or without a window (quillmoor --headless --script FILE).";
+        var glfw = RaylibGlfw.Find(out _);
+        if (glfw == null)
+        {
+            // Without GLFW's own answer, the environment tells whether there is a display to connect to.
+            var none = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            return none ? "No display found (DISPLAY is not set): " + Advice : null;
+        }
+        return glfw.WhyNoWindow() switch
+        {
+            null => null,
+            { NoDisplay: true } why => $"No display found ({why.Reason}): " + Advice,
+            var why => $"The window could not be opened: OpenGL 3.3 could not be initialised ({why.Value.Reason}): " + Advice,
+        };
+    }
 
     public static int Run(CommandLine options)
     {
@@ -40,9 +64,12 @@ public static class WindowHost
         var stop = 0;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref stop, 1); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref stop, 1); });
+        var opened = true;
         try
         {
-            return Loop(run, options, fonts, () => Volatile.Read(ref stop) != 0);
+            var code = Loop(run, options, fonts, () => Volatile.Read(ref stop) != 0);
+            opened = code != NoWindow;
+            return opened ? code : 1;
         }
         catch (Exception e)
         {
@@ -52,21 +79,33 @@ public static class WindowHost
         }
         finally
         {
-            run.Exit();
+            // Without a window nothing was played: the record is left exactly as it was found.
+            if (opened) run.Exit();
+            else run.Abandon();
         }
     }
+
+    /// <summary>What the loop gives when the window could not be opened at all.</summary>
+    private const int NoWindow = -1;
 
     private static int Loop(AppRun run, CommandLine options, Task<FontChoice> fontSearch, Func<bool> stopRequested)
     {
         var screen = run.Screen!;
+        var glfw = RaylibGlfw.Find(out var glfwProblem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         var (w, h) = ((int)screen.Scene.Width, (int)screen.Scene.Height);
+        // Raylib reports a failure to open the window in several lines of its own; the one line below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(w, h, "Quillmoor");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened (no display?). Run a scenario with --headless --script FILE instead.");
-            return 1;
+            // Nothing of the window may be closed or drawn now: Raylib has no window to act on.
+            run.Log.Write("Window: the window could not be opened.");
+            Console.Error.WriteLine("The window could not be opened: the display gives no OpenGL 3.3 context. Run Quillmoor on a display with OpenGL, "
+                + "under a virtual display (xvfb-run quillmoor), or without a window (quillmoor --headless --script FILE).");
+            return NoWindow;
         }
         try
         {
@@ -82,6 +121,10 @@ public static class WindowHost
             var ui = new UiState();
             using var renderer = new SceneRenderer(text, ui);
             var router = new InputRouter(ui);
+            using var events = new WindowEvents(glfw);
+            run.Log.Write(events.Complete
+                ? "Window: every mouse press and release is queued from GLFW's callbacks."
+                : $"Window: mouse buttons are read once a frame, so a click within one frame may be lost: {glfwProblem}.");
             var banner = new NoticeBanner(run.Notices);
             var logView = new LogView(run.Log);
             var clock = new MonotonicClock();
@@ -89,22 +132,45 @@ public static class WindowHost
             var next = clock.Seconds;
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
+            var report = options.LayoutReport != null ? new LayoutReport(options.LayoutReport) : null;
+            var stats = options.FrameStats > 0 ? new FrameStats(options.FrameStats, clock.Seconds, run.Log.Write) : null;
+            var check = options.RedrawCheck > 0 ? new RedrawCheck(choice, run.Record.Folder, options.RedrawCheck, clock.Seconds, run.Log.Write) : null;
+
+            // While the banner shows, and in the frame it goes, the pointer acts on it alone.
+            var bannerWas = false;
+            var wasHidden = false;
+            var visible = true;
+            Func<Vector2, bool> blockedAt = p => logView.Open || bannerWas && banner.WasAt(p);
 
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || stopRequested()) return 0;
                 router.ReadKeys();
                 if (router.Pressed(KeyboardKey.F12)) logView.Toggle();
-                var mouse = Raylib.GetMousePosition();
-                var overBanner = banner.Contains(mouse);
-                if (overBanner && Raylib.IsMouseButtonPressed(MouseButton.Left)) banner.Dismiss();
+                var pointer = events.TakeFrame();
+                bannerWas = banner.Showing;
+                for (var i = 0; i < pointer.Count; i++)
+                    if (pointer[i].Down && pointer[i].Button == MouseButton.Left && banner.Contains(pointer[i].Position)) banner.Dismiss();
                 if (logView.Open) logView.Wheel(Raylib.GetMouseWheelMove());
-                var input = router.Gather(renderer, clock.Seconds, overBanner || logView.Open);
+                var input = router.Gather(renderer, pointer, clock.Seconds, blockedAt);
 
                 screen = run.Screen!;
                 run.Frame(clock.Seconds, input);
                 if (run.QuitRequested) return 0;
 
+                // A minimised or hidden window is not painted: the app's frames go on, and what
+                // changed meanwhile is painted when the window shows again.
+                var finalFrame = screenshot != null && frame >= options.Frames;
+                if (frame % 15 == 1) visible = events.Visible();
+                if (!finalFrame && !visible)
+                {
+                    wasHidden = true;
+                    stats?.Frame(clock.Seconds, 0, false);
+                    Pace();
+                    continue;
+                }
+
+                stats?.BeginRenderer();
                 glyphs.BeginFrame(frame);
                 text.BeginFrame(frame);
                 renderer.CollectText(screen.Scene);
@@ -112,12 +178,18 @@ public static class WindowHost
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginDrawing();
                 var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
+                report?.Update(renderer.Hits);
+                if (check != null && check.Due(clock.Seconds))
+                    check.Run(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 // Nothing new on screen: the window keeps showing the last frame, and the frame costs
-                // no drawing. It is shown again now and then all the same, in case the window was covered.
+                // no drawing. It is shown again when the window system lost it (the window was
+                // uncovered or shown again), and now and then all the same: often where the window
+                // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
-                var present = changed || banner.Showing || logView.Open || overlayWasOpen || now - presented > 0.25
-                    || frame == 1 || (screenshot != null && frame >= options.Frames);
+                var present = changed || banner.Showing || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
+                    || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1 || finalFrame;
                 overlayWasOpen = banner.Showing || logView.Open;
+                wasHidden = false;
                 if (present)
                 {
                     renderer.Present();
@@ -126,21 +198,29 @@ public static class WindowHost
                     presented = now;
                 }
                 Rlgl.DrawRenderBatchActive();
+                stats?.EndRenderer();
+                stats?.Frame(now, renderer.LastPainted, present);
                 if (frame == 1)
                 {
                     var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     run.Log.Write($"Window: first frame drawn {since.TotalMilliseconds:F0} ms after launch.");
                 }
-                if (screenshot != null && frame >= options.Frames)
-                    return SaveScreenshot(screenshot, run) ? 0 : 1;
+                if (finalFrame)
+                    return SaveScreenshot(screenshot!, run) ? 0 : 1;
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.
                 if (present) Raylib.SwapScreenBuffer();
+                Pace();
+                if (frame % 600 == 0) glyphs.Sweep();
+            }
+
+            // Waits for the next frame's time, then reads what the window system sent meanwhile.
+            void Pace()
+            {
                 next = Math.Max(next + FrameSeconds, clock.Seconds - FrameSeconds);
                 var wait = next - clock.Seconds;
                 if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 Raylib.PollInputEvents();
-                if (frame % 600 == 0) glyphs.Sweep();
             }
         }
         finally

@@ -27,28 +27,34 @@ public sealed class FontFace
     private static bool BuiltinHas(int cp) => cp is >= 32 and <= 126 or >= 161 and <= 255;
 }
 
-/// <summary>A face rasterised at one pixel size: a Raylib font with a map from character to glyph.</summary>
-public sealed unsafe class SizedFont
+/// <summary>
+/// One rasterisation of a face at one pixel size: a Raylib font (glyph atlas texture, glyph
+/// rectangles and metrics) and a map from character to glyph. It never changes once loaded; a
+/// face that needs more characters gets a new atlas, and this one is released only when nothing
+/// drawn any more can refer to it (see <see cref="GlyphCache"/>).
+/// </summary>
+public sealed unsafe class FontAtlas
 {
     private readonly Dictionary<int, int> index = new();
 
-    internal SizedFont(FontFace face, int pixels)
+    private FontAtlas(SizedFont owner, Font font, bool builtin)
     {
-        Face = face;
-        Pixels = pixels;
+        Owner = owner;
+        Font = font;
+        Builtin = builtin;
+        for (var i = 0; i < font.GlyphCount; i++)
+            index.TryAdd(font.Glyphs[i].Value, i);
     }
 
-    public FontFace Face { get; }
-    /// <summary>Line height in device pixels that the glyphs were rasterised for.</summary>
-    public int Pixels { get; }
-    public Font Font { get; private set; }
-    public bool Builtin { get; private set; }
-    public int LoadedVersion { get; private set; } = -1;
-    internal long LastUsed;
-    internal long ReloadedAt = -1;
+    /// <summary>The size of the face this atlas was made for.</summary>
+    public SizedFont Owner { get; }
+    public Font Font { get; }
+    public bool Builtin { get; }
+    /// <summary>True once the atlas's texture and glyph tables are freed: nothing may draw from it.</summary>
+    public bool Released { get; private set; }
 
     /// <summary>Scale from the font's own pixels to device pixels: 1 for a rasterised face.</summary>
-    public float Scale => Builtin ? Pixels / (float)Math.Max(1, Font.BaseSize) : 1f;
+    public float Scale => Builtin ? Owner.Pixels / (float)Math.Max(1, Font.BaseSize) : 1f;
 
     public bool TryIndex(int cp, out int glyph) => index.TryGetValue(cp, out glyph);
 
@@ -58,51 +64,42 @@ public sealed unsafe class SizedFont
         return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) * Scale;
     }
 
-    internal void Load(long frame)
+    internal static FontAtlas Load(SizedFont owner)
     {
-        Unload();
-        ReloadedAt = frame;
-        LoadedVersion = Face.Version;
-        if (Face.File == null)
+        var face = owner.Face;
+        if (face.File == null) return new FontAtlas(owner, Raylib.GetFontDefault(), builtin: true);
+        var wanted = face.Wanted.Order().ToList();
+        Font font;
+        bool builtin;
+        // Raylib sizes the glyph atlas from an estimate and, when the glyphs do not fit, leaves
+        // the last ones without a place. Loading again with some filler glyphs makes it larger.
+        for (var attempt = 0; ; attempt++)
         {
-            Font = Raylib.GetFontDefault();
-            Builtin = true;
+            // The last glyph is sometimes left out even when the atlas is large enough: a spare copy
+            // of the first character goes last, and the character map takes the first copy.
+            var spare = wanted.Count > 0 ? wanted[0] : 'W';
+            var codepoints = wanted.Concat(Enumerable.Repeat(spare, attempt == 0 ? 1 : 8 << attempt)).ToArray();
+            fixed (byte* data = face.File.Data)
+            fixed (int* cps = codepoints)
+            fixed (byte* type = ".ttf\0"u8)
+                font = Raylib.LoadFontFromMemory((sbyte*)type, data, face.File.Data.Length, owner.Pixels, cps, codepoints.Length);
+            builtin = font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+            if (builtin || AllPlaced(font) || attempt == 4) break;
+            Raylib.UnloadFont(font);
         }
-        else
-        {
-            var wanted = Face.Wanted.Order().ToList();
-            // Raylib sizes the glyph atlas from an estimate and, when the glyphs do not fit, leaves
-            // the last ones without a place. Loading again with some filler glyphs makes it larger.
-            for (var attempt = 0; ; attempt++)
-            {
-                // The last glyph is sometimes left out even when the atlas is large enough: a spare copy
-                // of the first character goes last, and the character map takes the first copy.
-                var spare = wanted.Count > 0 ? wanted[0] : 'W';
-                var codepoints = wanted.Concat(Enumerable.Repeat(spare, attempt == 0 ? 1 : 8 << attempt)).ToArray();
-                fixed (byte* data = Face.File.Data)
-                fixed (int* cps = codepoints)
-                fixed (byte* type = ".ttf\0"u8)
-                    Font = Raylib.LoadFontFromMemory((sbyte*)type, data, Face.File.Data.Length, Pixels, cps, codepoints.Length);
-                Builtin = Font.GlyphCount == 0 || Font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
-                if (Builtin || AllPlaced() || attempt == 4) break;
-                Raylib.UnloadFont(Font);
-            }
-            if (!Builtin) Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-        }
-        index.Clear();
-        for (var i = 0; i < Font.GlyphCount; i++)
-            index.TryAdd(Font.Glyphs[i].Value, i);
+        if (!builtin) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontAtlas(owner, font, builtin);
     }
 
-    private bool AllPlaced()
+    private static bool AllPlaced(Font font)
     {
-        var tex = Font.Texture;
-        for (var i = 0; i < Font.GlyphCount; i++)
+        var tex = font.Texture;
+        for (var i = 0; i < font.GlyphCount; i++)
         {
-            var r = Font.Recs[i];
+            var r = font.Recs[i];
             var placed = float.IsFinite(r.X) && float.IsFinite(r.Y) && r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0
                 && r.X + r.Width <= tex.Width && r.Y + r.Height <= tex.Height;
-            var cp = Font.Glyphs[i].Value;
+            var cp = font.Glyphs[i].Value;
             var blank = !Rune.IsValid(cp) || Rune.IsWhiteSpace(new Rune(cp)) || Rune.IsControl(new Rune(cp))
                 || Rune.GetUnicodeCategory(new Rune(cp)) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark;
             if (!placed || r.X != MathF.Floor(r.X) || r.Y != MathF.Floor(r.Y) || (r.Width == 0 && !blank)) return false;
@@ -110,20 +107,49 @@ public sealed unsafe class SizedFont
         return true;
     }
 
-    internal void Unload()
+    internal void Release()
     {
-        if (LoadedVersion >= 0 && !Builtin) Raylib.UnloadFont(Font);
-        LoadedVersion = -1;
+        if (Released) return;
+        Released = true;
+        // Raylib's own font is Raylib's to free.
+        if (!Builtin) Raylib.UnloadFont(Font);
     }
 }
 
+/// <summary>A face at one pixel size, with the atlas that currently draws it.</summary>
+public sealed class SizedFont
+{
+    internal SizedFont(FontFace face, int pixels)
+    {
+        Face = face;
+        Pixels = pixels;
+    }
+
+    public FontFace Face { get; }
+    /// <summary>Line height in device pixels that the glyphs were rasterised for.</summary>
+    public int Pixels { get; }
+    /// <summary>The current atlas; null until first needed.</summary>
+    public FontAtlas? Atlas { get; internal set; }
+    public int LoadedVersion { get; internal set; } = -1;
+    /// <summary>The last frame in which something laid out or drawn with this size was in use.</summary>
+    internal long LastUsed;
+    internal long ReloadedAt = -1;
+}
+
 /// <summary>What a character is drawn with: a glyph of a sized font, or a box when no font has it.</summary>
-public readonly record struct GlyphRef(SizedFont? Font, int Index, float Advance, float Rise);
+public readonly record struct GlyphRef(FontAtlas? Font, int Index, float Advance, float Rise);
 
 /// <summary>
 /// The fonts the window draws with, rasterised at the pixel sizes in use. New characters are
 /// collected as texts appear (<see cref="Want"/>); a sized font that lacks some of them is
-/// rasterised again, at most once a frame. Characters no face has are drawn as a box.
+/// rasterised again into a new atlas, at most once a frame. Characters no face has are drawn as a box.
+/// <para>
+/// Laid-out texts hold the atlases they were laid out with. So that none ever draws from a freed
+/// atlas, an atlas is never freed while it may be drawn: one that is replaced or swept is retired,
+/// <see cref="Generation"/> goes up (every text laid out before is then laid out again before it is
+/// drawn, and the kept screen is painted anew), and the retired atlas is freed at the start of the
+/// next frame, once the frame that could still draw from it has been sent to the GPU.
+/// </para>
 /// </summary>
 public sealed class GlyphCache : IDisposable
 {
@@ -132,6 +158,8 @@ public sealed class GlyphCache : IDisposable
     private readonly FontFace bold;
     private readonly Dictionary<(FontFace, int), SizedFont> sized = new();
     private readonly Lazy<FontFace?> wide;
+    private readonly List<FontAtlas> retired = new();
+    private readonly List<(FontFace, int)> unused = new();
     private long frame;
 
     /// <param name="log">Told which font draws other scripts, once one is first needed.</param>
@@ -179,21 +207,36 @@ public sealed class GlyphCache : IDisposable
         if (face.Wanted.Add(cp)) face.Version++;
     }
 
-    public void BeginFrame(long frameNumber) => frame = frameNumber;
+    /// <summary>Starts a frame: frees the atlases retired in earlier frames, which nothing draws from any more.</summary>
+    public void BeginFrame(long frameNumber)
+    {
+        if (frameNumber != frame)
+        {
+            foreach (var atlas in retired) atlas.Release();
+            retired.Clear();
+        }
+        frame = frameNumber;
+    }
+
+    /// <summary>Notes that a text laid out with these atlases is still in use this frame, so that their sizes are kept.</summary>
+    public void Touch(FontAtlas[] atlases)
+    {
+        foreach (var a in atlases) a.Owner.LastUsed = frame;
+    }
 
     /// <summary>How to draw a character at a type size of <paramref name="emPixels"/> device pixels.</summary>
     public GlyphRef Glyph(int cp, bool isBold, float emPixels)
     {
         var primary = isBold ? bold : regular;
-        var main = Sized(primary, emPixels);
+        var main = Sized(primary, emPixels).Atlas!;
         if (main.TryIndex(cp, out var g)) return new GlyphRef(main, g, main.Advance(g), 0);
         if (!primary.Has(cp) && Wide() is { } face && face.Has(cp))
         {
-            var other = Sized(face, emPixels);
+            var other = Sized(face, emPixels).Atlas!;
             if (other.TryIndex(cp, out g))
             {
                 // Put both faces' baselines on one line.
-                var rise = main.Pixels * primary.BaselineShare - other.Pixels * face.BaselineShare;
+                var rise = main.Owner.Pixels * primary.BaselineShare - other.Owner.Pixels * face.BaselineShare;
                 return new GlyphRef(other, g, other.Advance(g), rise);
             }
         }
@@ -213,28 +256,48 @@ public sealed class GlyphCache : IDisposable
         if (!sized.TryGetValue((face, px), out var f))
             sized[(face, px)] = f = new SizedFont(face, px);
         f.LastUsed = frame;
-        if (f.LoadedVersion != face.Version && f.ReloadedAt != frame)
+        if (f.Atlas == null || (f.LoadedVersion != face.Version && f.ReloadedAt != frame))
         {
-            f.Load(frame);
-            Generation++;
+            if (f.Atlas != null)
+            {
+                retired.Add(f.Atlas);
+                // Texts laid out with the old atlas are laid out again with the new one.
+                Generation++;
+            }
+            f.ReloadedAt = frame;
+            f.LoadedVersion = face.Version;
+            f.Atlas = FontAtlas.Load(f);
         }
         return f;
     }
 
-    /// <summary>Frees the fonts of sizes not drawn for a while (after the window was resized).</summary>
-    public void Sweep()
+    /// <summary>
+    /// Retires the sizes that no text in use has needed for <paramref name="frames"/> frames (after
+    /// the window was resized, or a text went away); they are freed at the start of the next frame.
+    /// </summary>
+    public void Sweep(long frames = 600)
     {
-        foreach (var (key, f) in sized.Where(p => frame - p.Value.LastUsed > 600).ToList())
+        unused.Clear();
+        foreach (var (key, f) in sized)
+            if (frame - f.LastUsed > frames) unused.Add(key);
+        if (unused.Count == 0) return;
+        foreach (var key in unused)
         {
-            f.Unload();
-            sized.Remove(key);
+            if (sized.Remove(key, out var f) && f.Atlas != null) retired.Add(f.Atlas);
         }
+        // A text still cached with a retired atlas is laid out again before it is drawn.
+        Generation++;
     }
+
+    /// <summary>Sizes rasterised now, and atlases waiting to be freed: for tests and the log.</summary>
+    public (int Sizes, int Retired) Counts => (sized.Count, retired.Count);
 
     public void Dispose()
     {
-        foreach (var f in sized.Values) f.Unload();
+        foreach (var f in sized.Values) f.Atlas?.Release();
+        foreach (var a in retired) a.Release();
         sized.Clear();
+        retired.Clear();
     }
 
     public static string Describe(FontChoice c)

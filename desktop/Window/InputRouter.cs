@@ -16,6 +16,7 @@ public sealed class InputRouter
     private const float WheelStep = 48;
     private readonly UiState ui;
     private readonly Dictionary<KeyboardKey, int> pressed = new();
+    private readonly FrameInput input = new();
     private MouseCursor cursor = MouseCursor.Default;
     private double lastEdit;
 
@@ -36,27 +37,48 @@ public sealed class InputRouter
     /// <summary>The key went down in this frame.</summary>
     public bool Pressed(KeyboardKey k) => pressed.ContainsKey(k) || Raylib.IsKeyPressed(k);
 
-    /// <summary>Gathers this frame's input. <paramref name="blocked"/>: an overlay took the pointer.</summary>
-    public FrameInput Gather(SceneRenderer scene, double now, bool pointerBlocked)
+    /// <summary>
+    /// Gathers this frame's input. Each press and release of <paramref name="pointer"/> is taken in
+    /// turn: a press over a button arms it, and a release over the armed button is a click, so
+    /// several quick clicks within one frame each count. <paramref name="blockedAt"/> tells where an
+    /// overlay takes the pointer.
+    /// </summary>
+    public FrameInput Gather(SceneRenderer scene, IReadOnlyList<PointerEvent> pointer, double now, Func<Vector2, bool> blockedAt)
     {
-        var input = new FrameInput { BackKeyDown = Pressed(KeyboardKey.Escape) };
+        // One input object serves every frame: the run reads it only during the frame.
+        var input = this.input;
+        input.Presses.Clear();
+        input.TextEdits.Clear();
+        input.BackKeyDown = Pressed(KeyboardKey.Escape);
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
 
         var mouse = Raylib.GetMousePosition();
-        var target = pointerBlocked || !Raylib.IsCursorOnScreen() ? null : Top(scene.Hits, mouse, h => h.Kind is HitKind.Button or HitKind.Input);
+        var pointerBlocked = blockedAt(mouse);
+        var target = pointerBlocked || !Raylib.IsCursorOnScreen() ? null : Top(scene.Hits, mouse, Acts);
         ui.Hovered = target?.Obj as Button;
         SetCursor(target?.Kind switch { HitKind.Button => MouseCursor.PointingHand, HitKind.Input => MouseCursor.IBeam, _ => MouseCursor.Default });
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        for (var i = 0; i < pointer.Count; i++)
         {
-            ui.Pressed = ui.Hovered;
-            if (target?.Obj is InputBox box) Focus(box, scene, mouse, now);
-            else if (!pointerBlocked) Unfocus();
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            if (ui.Pressed != null && ui.Pressed == ui.Hovered && ui.Pressed.ShownInHierarchy) input.Presses.Add(ui.Pressed);
-            ui.Pressed = null;
+            var e = pointer[i];
+            if (e.Button != MouseButton.Left) continue;
+            if (blockedAt(e.Position))
+            {
+                if (!e.Down) ui.Pressed = null;
+                continue;
+            }
+            var under = Top(scene.Hits, e.Position, Acts);
+            if (e.Down)
+            {
+                ui.Pressed = under?.Obj as Button;
+                if (under?.Obj is InputBox box) Focus(box, scene, e.Position, now);
+                else Unfocus();
+            }
+            else
+            {
+                if (ui.Pressed != null && ReferenceEquals(under?.Obj, ui.Pressed) && ui.Pressed.ShownInHierarchy) input.Presses.Add(ui.Pressed);
+                ui.Pressed = null;
+            }
         }
 
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -70,6 +92,8 @@ public sealed class InputRouter
         ui.CaretOn = ui.Focused != null && ((now - lastEdit) % 1.0) < 0.6;
         return input;
     }
+
+    private static bool Acts(Hit h) => h.Kind is HitKind.Button or HitKind.Input;
 
     /// <summary>The topmost region under the point that <paramref name="wanted"/> accepts, unless something opaque lies above it.</summary>
     public static Hit? Top(List<Hit> hits, Vector2 p, Func<Hit, bool> wanted)

@@ -22,6 +22,8 @@ public sealed class NoticeBanner
 
     public bool Showing => dismissed < notices.Count;
     public bool Contains(Vector2 p) => Showing && Rects.Contains(shownAt, p);
+    /// <summary>Whether the point lies where the banner was last drawn, shown or not.</summary>
+    public bool WasAt(Vector2 p) => Rects.Contains(shownAt, p);
     public void Dismiss() => dismissed++;
 
     public void Draw(TextPainter text, Xform screen)

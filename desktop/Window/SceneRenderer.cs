@@ -23,6 +23,19 @@ public sealed class UiState
     public bool CaretOn { get; set; } = true;
     /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
     public Dictionary<SceneObject, float> Scroll { get; } = new();
+
+    /// <summary>A copy to draw with elsewhere, leaving this state as it is.</summary>
+    public UiState Copy()
+    {
+        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, CaretOn = CaretOn };
+        if (Editor != null)
+        {
+            c.Editor = new TextEditor(Editor.Text, int.MaxValue);
+            c.Editor.MoveTo(Editor.Caret);
+        }
+        foreach (var (o, v) in Scroll) c.Scroll[o] = v;
+        return c;
+    }
 }
 
 /// <summary>
@@ -54,6 +67,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Label, string> seen = new();
     private readonly Dictionary<InputBox, object> placeholderKeys = new();
     private readonly HashSet<SceneObject> claimed = new();
+    // Kept from frame to frame, so that drawing an unchanged screen allocates nothing.
+    private readonly List<SceneObject> rackCards = new();
+    private readonly List<Label> deadLabels = new();
     private Rectangle clip;
     private float dpi = 1;
 
@@ -68,13 +84,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The logical screen's place in the window as last drawn.</summary>
     public Xform Screen { get; private set; } = new(0, 0, 1);
     public Rectangle ScreenRect { get; private set; }
+    /// <summary>The share of the kept screen painted by the last <see cref="Draw"/>, 0 to 1.</summary>
+    public float LastPainted { get; private set; }
+    /// <summary>The kept screen: what the window shows, before any overlay.</summary>
+    public Texture2D Kept => target.Texture;
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
     public void CollectText(Scene scene)
     {
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (o is not Label l) continue;
+            if (objects[i] is not Label l) continue;
             if (!seen.TryGetValue(l, out var last) || (!ReferenceEquals(last, l.Text) && last != l.Text))
             {
                 text.Glyphs.Want(l.Text, l.Style.Bold);
@@ -82,8 +103,13 @@ public sealed class SceneRenderer : IDisposable
                 seen[l] = l.Text;
             }
         }
-        if (seen.Count > scene.Objects.Count * 2 + 64)
-            foreach (var dead in seen.Keys.Where(l => l.Destroyed).ToList()) seen.Remove(dead);
+        if (seen.Count > objects.Count * 2 + 64)
+        {
+            deadLabels.Clear();
+            foreach (var l in seen.Keys)
+                if (l.Destroyed) deadLabels.Add(l);
+            foreach (var dead in deadLabels) seen.Remove(dead);
+        }
     }
 
     /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
@@ -98,9 +124,10 @@ public sealed class SceneRenderer : IDisposable
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
         ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
         claimed.Clear();
-        foreach (var o in scene.Objects)
-            if (o is CardRack rack)
-                foreach (var c in rack.Cards()) claimed.Add(c);
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i] is CardRack rack)
+                foreach (var c in CardsOf(rack, scene, shownOnly: false)) claimed.Add(c);
 
         // Planning: regions, looks and what changed.
         painting = false;
@@ -108,11 +135,13 @@ public sealed class SceneRenderer : IDisposable
         (looks, lastLooks) = (lastLooks, looks);
         looks.Clear();
         clip = ScreenRect;
-        foreach (var root in scene.Roots)
-            DrawNode(root, Screen, inCard: false);
+        DrawRoots(scene);
         foreach (var (o, look) in lastLooks)
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
         var full = resized || paintedGeneration != text.Glyphs.Generation;
+        // The texts are laid out for this generation of the glyph atlases. Should an atlas be
+        // replaced while painting, the screen painted now mixes old and new, and the next frame paints it all.
+        var generation = text.Glyphs.Generation;
 
         if (resized)
         {
@@ -120,10 +149,12 @@ public sealed class SceneRenderer : IDisposable
             target = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Round(windowW * dpi)), Math.Max(1, (int)MathF.Round(windowH * dpi)));
             hasTarget = true;
         }
+        LastPainted = 0;
         if (full || anyDirty)
         {
             var region = full ? ScreenRect : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
             region = Outward(region);
+            LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
             painting = true;
             clipScale = dpi;
             Raylib.BeginTextureMode(target);
@@ -133,14 +164,13 @@ public sealed class SceneRenderer : IDisposable
             clip = region;
             SetClip(clip);
             Raylib.DrawRectangleRec(region, Col(background));
-            foreach (var root in scene.Roots)
-                DrawNode(root, Screen, inCard: false);
+            DrawRoots(scene);
             Raylib.EndScissorMode();
             Rlgl.PopMatrix();
             Raylib.EndTextureMode();
             painting = false;
             clipScale = 1;
-            paintedGeneration = text.Glyphs.Generation;
+            paintedGeneration = generation;
         }
         return full || anyDirty;
     }
@@ -211,6 +241,37 @@ public sealed class SceneRenderer : IDisposable
         hasTarget = false;
     }
 
+    private void DrawRoots(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].Parent == null) DrawNode(objects[i], Screen, inCard: false);
+    }
+
+    private void DrawChildren(SceneObject o, Xform t, bool inCard)
+    {
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            DrawNode(children[i], t, inCard);
+    }
+
+    /// <summary>
+    /// The cards a rack shows, in creation order, into a list kept for the purpose: copies of its
+    /// templates (of any template when it names none) that are not destroyed.
+    /// </summary>
+    private List<SceneObject> CardsOf(CardRack rack, Scene scene, bool shownOnly)
+    {
+        rackCards.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var c = objects[i];
+            if (c.Source == null || c.Destroyed || (shownOnly && !c.Shown)) continue;
+            if (rack.Templates.Count == 0 || rack.Templates.Contains(c.Source.Name)) rackCards.Add(c);
+        }
+        return rackCards;
+    }
+
     private void DrawNode(SceneObject o, Xform t, bool inCard)
     {
         if (!o.Shown || o.Destroyed || o.IsTemplate) return;
@@ -222,8 +283,7 @@ public sealed class SceneRenderer : IDisposable
         // Painting a part of the screen: what lies outside it is left alone (its children may not be).
         if (painting && !Overlaps(rect, clip))
         {
-            foreach (var c in o.Children)
-                DrawNode(c, t, inCard);
+            DrawChildren(o, t, inCard);
             return;
         }
         switch (o)
@@ -248,8 +308,7 @@ public sealed class SceneRenderer : IDisposable
                 if (o.Kind == "panel" || st.Fill != 0) AddHit(o, rect, HitKind.Block);
                 break;
         }
-        foreach (var c in o.Children)
-            DrawNode(c, t, inCard);
+        DrawChildren(o, t, inCard);
     }
 
     private void AddHit(SceneObject o, Rectangle rect, HitKind kind, bool horizontal = false)
@@ -346,12 +405,16 @@ public sealed class SceneRenderer : IDisposable
         if (inner.Width <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var empty = box.Text.Length == 0;
-        if (empty && st.Placeholder.Length > 0 && painting)
+        if (empty && st.Placeholder.Length > 0)
         {
             if (!placeholderKeys.TryGetValue(box, out var key)) placeholderKeys[box] = key = new object();
+            // Laid out in both walks, so that its font counts as in use while it shows.
             var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
-            var c = Col(st.TextColor);
-            text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+            if (painting)
+            {
+                var c = Col(st.TextColor);
+                text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+            }
         }
         var block = text.Layout(box, box.Text, st.Bold, em, 0);
         var caretX = focused && ui.Editor != null ? block.CaretX(ui.Editor.Caret) : block.Width;
@@ -384,13 +447,17 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawRack(CardRack rack, Xform t)
     {
-        var cards = rack.Cards().Where(c => c.Shown).ToList();
+        var cards = CardsOf(rack, rack.Scene, shownOnly: true);
         if (cards.Count == 0) return;
         var r = rack.ScreenRect;
         var pad = rack.Style.Padding;
         float ix = r.X + pad, iy = r.Y + pad, iw = r.Width - 2 * pad, ih = r.Height - 2 * pad;
-        var cw = cards.Max(c => c.Size.X);
-        var ch = cards.Max(c => c.Size.Y);
+        float cw = 0, ch = 0;
+        foreach (var c in cards)
+        {
+            cw = Math.Max(cw, c.Size.X);
+            ch = Math.Max(ch, c.Size.Y);
+        }
         if (cw <= 0 || ch <= 0 || iw <= 0 || ih <= 0) return;
         var cols = Math.Max(1, rack.Columns);
         var gap = rack.Gap;

@@ -18,6 +18,8 @@ public sealed class TextBlock
     public required TextLine[] Lines { get; init; }
     /// <summary>For each glyph, the index of its character in the text (UTF-16), for the caret.</summary>
     public required int[] CharIndex { get; init; }
+    /// <summary>The atlases the glyphs are drawn from, each once.</summary>
+    public required FontAtlas[] Atlases { get; init; }
     public float LineHeight { get; init; }
     /// <summary>Type size in device pixels and face the text was laid out with.</summary>
     public float Em { get; internal set; }
@@ -96,11 +98,15 @@ public sealed class TextBlock
             if (cp == ' ' || wideChar) breakAt = glyphs.Count;
         }
         EndLine(glyphs.Count, text.Length, text.Length);
+        var atlases = new List<FontAtlas>(2);
+        foreach (var pg in glyphs)
+            if (pg.Glyph.Font is { } atlas && !atlases.Contains(atlas)) atlases.Add(atlas);
         return new TextBlock
         {
             Glyphs = glyphs.ToArray(),
             Lines = lines.ToArray(),
             CharIndex = chars.ToArray(),
+            Atlases = atlases.ToArray(),
             LineHeight = lineHeight,
             Baseline = baseline,
             Width = lines.Count == 0 ? 0 : lines.Max(l => l.Width),

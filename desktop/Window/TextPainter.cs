@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quillmoor.Platform.Scene;
 using Raylib_cs;
@@ -27,6 +28,7 @@ public sealed unsafe class TextPainter
 
     private readonly GlyphCache glyphs;
     private readonly Dictionary<object, Entry> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> unused = new();
     private long frame;
 
     public TextPainter(GlyphCache glyphs) => this.glyphs = glyphs;
@@ -40,8 +42,10 @@ public sealed unsafe class TextPainter
         frame = frameNumber;
         if (frameNumber % 600 == 0)
         {
-            foreach (var key in cache.Where(p => frameNumber - p.Value.Used > 600).Select(p => p.Key).ToList())
-                cache.Remove(key);
+            unused.Clear();
+            foreach (var (key, e) in cache)
+                if (frameNumber - e.Used > 600) unused.Add(key);
+            foreach (var key in unused) cache.Remove(key);
         }
     }
 
@@ -55,8 +59,15 @@ public sealed unsafe class TextPainter
         {
             e.Text = text;
             e.Used = frame;
+            glyphs.Touch(e.Block.Atlases);
             return e.Block;
         }
+        return Build(owner, text, bold, emPixels, wrapWidth);
+    }
+
+    // Apart from Layout, so that the closure it needs is made only when a text is laid out, not on every cache hit.
+    private TextBlock Build(object owner, string text, bool bold, float emPixels, float wrapWidth)
+    {
         var (raster, baseline) = glyphs.Metrics(bold, emPixels);
         var lineHeight = MathF.Round(raster * 1.12f);
         var block = TextBlock.Build(text, cp => glyphs.Glyph(cp, bold, emPixels), lineHeight, MathF.Round(baseline + lineHeight * 0.05f),
@@ -142,6 +153,9 @@ public sealed unsafe class TextPainter
             Raylib.DrawRectangleLinesEx(r, MathF.Max(1, MathF.Round(lineHeight / 14)) / dpi, color);
             return;
         }
+        // A text is laid out again whenever an atlas it used is retired, long before the atlas is freed.
+        Debug.Assert(!g.Font.Released, "a text was drawn from a freed glyph atlas");
+        if (g.Font.Released) return;
         var font = g.Font.Font;
         var rec = font.Recs[g.Index];
         if (rec.Width <= 0 || rec.Height <= 0) return;

@@ -19,11 +19,13 @@ public sealed class PrivateDisplay : IDisposable
 
     public string Name { get; }
 
-    public static PrivateDisplay Start(int width, int height, int dpi)
+    /// <param name="serverArguments">More arguments for the server, such as "-extension", "GLX" for a display without OpenGL.</param>
+    public static PrivateDisplay Start(int width, int height, int dpi, params string[] serverArguments)
     {
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-noreset", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" })
             info.ArgumentList.Add(a);
+        foreach (var a in serverArguments) info.ArgumentList.Add(a);
         var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
         _ = server.StandardError.ReadToEndAsync();
         var number = server.StandardOutput.ReadLineAsync();

@@ -7,7 +7,9 @@ namespace Quillmoor.Tests.Window;
 /// A test of the real window. Skipped, saying why, when there is no display, when xdotool is
 /// missing, or when the screen layout does not yet have what the test needs. A need is
 /// "button:Controller.Operation" (a button that calls it), "input:Controller.field" (an input box
-/// bound to it) or "controller:Name" (a controller placed on the screen).
+/// bound to it), "controller:Name" (a controller placed on the screen), "program:name" (a program
+/// on the PATH) or "env:NAME" (an environment variable set to 1, for long runs that CI starts in a
+/// step of their own).
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -55,9 +57,16 @@ public static class WindowEnvironment
                 "input" => Bound(name) is InputBox,
                 "controller" => Layout.Value.Placements.Any(p => p.Controller == name),
                 "program" => OnPath(name),
+                "env" => Environment.GetEnvironmentVariable(name) == "1",
                 _ => throw new ArgumentException($"unknown need {need}"),
             };
-            if (!present) return what == "program" ? $"{name} is not installed: test skipped" : $"the screen layout has no {what} {name} yet: test skipped";
+            if (!present)
+                return what switch
+                {
+                    "program" => $"{name} is not installed: test skipped",
+                    "env" => $"a long run: set {name}=1 to run it (.ci/run does, in a step of its own)",
+                    _ => $"the screen layout has no {what} {name} yet: test skipped",
+                };
         }
         return null;
     }

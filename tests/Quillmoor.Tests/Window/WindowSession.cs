@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Storage;
@@ -30,6 +31,13 @@ public sealed class WindowSession : IDisposable
     /// <summary>Maps logical layout units to window coordinates, from the window's size.</summary>
     public Vector2 Origin { get; private set; }
     public float Scale { get; private set; } = 1;
+    /// <summary>The text host and mail relay the program is pointed at: by default a port where nothing listens.</summary>
+    public string TextHost { get; set; } = "http://127.0.0.1:9";
+    public string MailRelay { get; set; } = "http://127.0.0.1:9";
+    /// <summary>More arguments for the program.</summary>
+    public List<string> Arguments { get; } = new();
+    /// <summary>Where the program reports what the pointer can act on (its --layout-report).</summary>
+    public string LayoutReportPath => folder.File("layout.json");
 
     /// <summary>Writes the record the app starts from; onboarding done unless the values say otherwise.</summary>
     public void Record(params (string Key, object Value)[] values)
@@ -74,9 +82,10 @@ public sealed class WindowSession : IDisposable
         foreach (var a in new[]
                  {
                      "--prefs", Prefs, "--screenshot", ScreenshotPath, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                     "--text-host", "http://127.0.0.1:9", "--mail-relay", "http://127.0.0.1:9",
+                     "--text-host", TextHost, "--mail-relay", MailRelay, "--layout-report", LayoutReportPath,
                  })
             info.ArgumentList.Add(a);
+        foreach (var a in Arguments) info.ArgumentList.Add(a);
         process = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -118,6 +127,73 @@ public sealed class WindowSession : IDisposable
             "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.15");
     }
 
+    /// <summary>The regions of the screen as the program last reported them.</summary>
+    public IReadOnlyList<Spot> Spots()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return JsonSerializer.Deserialize<List<Spot>>(File.ReadAllText(LayoutReportPath), SpotJson) ?? [];
+            }
+            catch (Exception e) when (e is FileNotFoundException or IOException or JsonException && attempt < 50)
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    /// <summary>Waits until a region that <paramref name="which"/> accepts can be clicked at its centre.</summary>
+    public Spot WaitForSpot(Func<Spot, bool> which, string what, TimeSpan? limit = null)
+    {
+        var until = DateTime.UtcNow + (limit ?? StartLimit);
+        while (true)
+        {
+            if (File.Exists(LayoutReportPath) && Spots().FirstOrDefault(sp => sp.Reachable && which(sp)) is { } found) return found;
+            if (process!.HasExited) throw new InvalidOperationException($"the program ended while waiting for {what}:\n" + Output());
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"{what} did not show within {limit ?? StartLimit}; the screen offers "
+                    + string.Join(", ", Spots().Where(sp => sp.Reachable).Select(sp => sp.Name)) + "; the log ends:\n"
+                    + string.Join("\n", Log().Split('\n').TakeLast(30)));
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits for the button that calls <paramref name="calls"/> ("Controller.Operation").</summary>
+    public Spot WaitForButton(string calls, TimeSpan? limit = null) => WaitForSpot(sp => sp.Kind == "button" && sp.Calls == calls, "a button calling " + calls, limit);
+
+    public Spot WaitForNamed(string name, TimeSpan? limit = null) => WaitForSpot(sp => sp.Name == name, name, limit);
+
+    /// <summary>Clicks the centre of a reported region, holding the button down for <paramref name="hold"/> seconds.</summary>
+    public void Click(Spot spot, double hold = 0.2)
+    {
+        var (x, y) = spot.Centre;
+        Xdotool("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", hold.ToString(CultureInfo.InvariantCulture), "mouseup", "1", "sleep", "0.15");
+    }
+
+    /// <summary>
+    /// Clicks the centre of a region <paramref name="times"/> times with no pause at all: each press
+    /// and release reach the window back to back, so several arrive between two frames.
+    /// </summary>
+    public void QuickClicks(Spot spot, int times)
+    {
+        var (x, y) = spot.Centre;
+        var args = new List<string> { "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.2" };
+        for (var i = 0; i < times; i++) args.AddRange(["mousedown", "1", "mouseup", "1"]);
+        Xdotool(args.ToArray());
+    }
+
+    /// <summary>Presses the button over a region's centre, moves the pointer by (dx, dy) and releases it there.</summary>
+    public void PressAndRelease(Spot spot, float dx, float dy)
+    {
+        var (x, y) = spot.Centre;
+        Xdotool("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+            "mousemove", "--window", WindowId, ((int)(x + dx)).ToString(CultureInfo.InvariantCulture), ((int)(y + dy)).ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.2", "mouseup", "1");
+    }
+
     public void Keys(params string[] keys)
     {
         foreach (var k in keys)
@@ -133,6 +209,20 @@ public sealed class WindowSession : IDisposable
     /// a key with the same time stamp for a duplicate that an input method sent, and drops it.
     /// </summary>
     public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "6", .. keys]);
+
+    /// <summary>Turns the mouse wheel over a reported region; positive turns scroll down.</summary>
+    public void Wheel(Spot spot, int turns)
+    {
+        var (x, y) = spot.Centre;
+        var args = new List<string> { "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture) };
+        for (var i = 0; i < Math.Abs(turns); i++) args.AddRange(["click", turns > 0 ? "5" : "4", "sleep", "0.03"]);
+        Xdotool(args.ToArray());
+    }
+
+    /// <summary>Takes the window off the screen (unmaps it), as minimising does, or puts it back.</summary>
+    public void Unmap() => Xdotool("windowunmap", "--sync", WindowId);
+
+    public void Map() => Xdotool("windowmap", "--sync", WindowId);
 
     public void Type(string text) => Xdotool("type", "--delay", "80", text);
 
@@ -184,7 +274,9 @@ public sealed class WindowSession : IDisposable
         return read.Values;
     }
 
-    private string Output() => output != null && output.Wait(TimeSpan.FromSeconds(5)) ? output.Result : "";
+    private static readonly JsonSerializerOptions SpotJson = new() { PropertyNameCaseInsensitive = true };
+
+    public string Output() => output != null && output.Wait(TimeSpan.FromSeconds(5)) ? output.Result : "";
 
     private static string Xdotool(params string[] args)
     {
@@ -211,6 +303,12 @@ public sealed class WindowSession : IDisposable
         process?.Dispose();
         folder.Dispose();
     }
+}
+
+/// <summary>A region of the screen that the pointer can act on, as the program reports it, in window coordinates.</summary>
+public sealed record Spot(string Name, string Kind, string? Calls, float X, float Y, float Width, float Height, bool Reachable)
+{
+    public (int X, int Y) Centre => ((int)MathF.Round(X + Width / 2), (int)MathF.Round(Y + Height / 2));
 }
 
 /// <summary>The pixels of a saved screenshot.</summary>
