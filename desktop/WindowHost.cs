@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quillmoor.Desktop.Headless;
 using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Services;
@@ -45,9 +46,45 @@ public static class WindowHost
     public static int Run(CommandLine options)
     {
         var fonts = Task.Run(() => FontLocator.Find(options.Font));
-        var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : DataFolder.Default();
-        var appOptions = AppSetup.Options(folder, CultureInfo.CurrentCulture, new SystemRandom(),
-            _ => new SystemWallClock(), Console.Out, options.Settings);
+        // A script without a record folder of its own plays on a fresh one, removed afterwards.
+        var scratch = options.Script != null && options.Prefs == null
+            ? Path.Combine(Path.GetTempPath(), "quillmoor-window-" + Guid.NewGuid().ToString("N")) : null;
+        var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : scratch ?? DataFolder.Default();
+        try
+        {
+            return Run(options, fonts, folder);
+        }
+        finally
+        {
+            if (scratch != null && Directory.Exists(scratch))
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int Run(CommandLine options, Task<FontChoice> fonts, string folder)
+    {
+        WindowScript? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                script = WindowScript.Load(options.Script, options.Shots, folder, Console.Out);
+            }
+            catch (Exception e) when (e is ScenarioError or IOException or UnauthorizedAccessException)
+            {
+                Console.Out.WriteLine($"scenario: {e.Message}");
+                return 2;
+            }
+        }
+        var settings = new Dictionary<string, string>(script?.Settings ?? [], StringComparer.Ordinal);
+        foreach (var (k, v) in options.Settings) settings[k] = v;
+        var appOptions = AppSetup.Options(folder, script?.Culture ?? CultureInfo.CurrentCulture,
+            script?.Seed is { } seed ? new SystemRandom(seed) : new SystemRandom(),
+            t => script?.Now is { } start ? new SimulatedWallClock(start, t) : new SystemWallClock(), Console.Out, settings);
         AppRun? run = null;
         try
         {
@@ -67,7 +104,7 @@ public static class WindowHost
         var opened = true;
         try
         {
-            var code = Loop(run, options, fonts, () => Volatile.Read(ref stop) != 0);
+            var code = Loop(run, options, script, fonts, () => Volatile.Read(ref stop) != 0);
             opened = code != NoWindow;
             return opened ? code : 1;
         }
@@ -88,7 +125,7 @@ public static class WindowHost
     /// <summary>What the loop gives when the window could not be opened at all.</summary>
     private const int NoWindow = -1;
 
-    private static int Loop(AppRun run, CommandLine options, Task<FontChoice> fontSearch, Func<bool> stopRequested)
+    private static int Loop(AppRun run, CommandLine options, WindowScript? script, Task<FontChoice> fontSearch, Func<bool> stopRequested)
     {
         var screen = run.Screen!;
         var glfw = RaylibGlfw.Find(out var glfwProblem);
@@ -144,7 +181,7 @@ public static class WindowHost
 
             for (long frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || stopRequested()) return 0;
+                if (Raylib.WindowShouldClose() || stopRequested()) return script?.Close() ?? 0;
                 router.ReadKeys();
                 if (router.Pressed(KeyboardKey.F12)) logView.Toggle();
                 var pointer = events.TakeFrame();
@@ -154,13 +191,15 @@ public static class WindowHost
                 if (logView.Open) logView.Wheel(Raylib.GetMouseWheelMove());
                 var input = router.Gather(renderer, pointer, clock.Seconds, blockedAt);
 
+                script?.BeforeFrame(run, input);
+                if (script is { Finished: true, ShotDue: null }) return script.Close();
                 screen = run.Screen!;
-                run.Frame(clock.Seconds, input);
-                if (run.QuitRequested) return 0;
+                run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
+                if (run.QuitRequested) return script?.Close() ?? 0;
 
                 // A minimised or hidden window is not painted: the app's frames go on, and what
                 // changed meanwhile is painted when the window shows again.
-                var finalFrame = screenshot != null && frame >= options.Frames;
+                var finalFrame = screenshot != null && frame >= options.Frames || script?.ShotDue != null;
                 if (frame % 15 == 1) visible = events.Visible();
                 if (!finalFrame && !visible)
                 {
@@ -205,7 +244,12 @@ public static class WindowHost
                     var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     run.Log.Write($"Window: first frame drawn {since.TotalMilliseconds:F0} ms after launch.");
                 }
-                if (finalFrame)
+                if (script?.ShotDue is { } shot)
+                {
+                    if (!SaveScreenshot(Path.GetFullPath(shot), run)) return 1;
+                    if (script.Finished) return script.Close();
+                }
+                else if (finalFrame)
                     return SaveScreenshot(screenshot!, run) ? 0 : 1;
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.

@@ -65,6 +65,12 @@ public sealed record StopCommand(ScriptLine At) : ScenarioCommand(At);
 /// <summary><c>crash</c>: the process dies; nothing more is written.</summary>
 public sealed record CrashCommand(ScriptLine At) : ScenarioCommand(At);
 
+/// <summary>
+/// <c>shot FILE.png</c>: a window saves what it shows at this point (a relative path is taken from
+/// the script's folder, or from the window's <c>--shots</c> folder); without a window it does nothing.
+/// </summary>
+public sealed record ShotCommand(ScriptLine At, string File) : ScenarioCommand(At);
+
 /// <summary><c>dump</c>: the whole state as one line of JSON.</summary>
 public sealed record DumpCommand(ScriptLine At) : ScenarioCommand(At);
 

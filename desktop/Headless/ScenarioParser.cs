@@ -38,6 +38,9 @@ public static class ScenarioParser
         ["crash"] = (0, 0, (_, at) => new CrashCommand(at)),
         ["expect"] = (1, 4, Expect),
         ["dump"] = (0, 0, (_, at) => new DumpCommand(at)),
+        ["shot"] = (1, 1, (l, at) => l[1].Value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? new ShotCommand(at, l[1].Value)
+            : throw Error(l, "shot needs a FILE.png")),
     };
 
     public static IReadOnlyList<ScenarioCommand> Parse(string text)
