@@ -69,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly HashSet<SceneObject> claimed = new();
     // Kept from frame to frame, so that drawing an unchanged screen allocates nothing.
     private readonly List<SceneObject> rackCards = new();
-    private readonly List<Label> deadLabels = new();
+    private readonly List<SceneObject> gone = new();
     private Rectangle clip;
     private float dpi = 1;
 
@@ -103,14 +103,26 @@ public sealed class SceneRenderer : IDisposable
                 seen[l] = l.Text;
             }
         }
-        if (seen.Count > objects.Count * 2 + 64)
+        // What is kept per object goes with the object: destroyed cards, and a whole screen laid out anew.
+        if (seen.Count + ui.Scroll.Count + placeholderKeys.Count > objects.Count * 2 + 64)
         {
-            deadLabels.Clear();
+            gone.Clear();
             foreach (var l in seen.Keys)
-                if (l.Destroyed) deadLabels.Add(l);
-            foreach (var dead in deadLabels) seen.Remove(dead);
+                if (Gone(l, scene)) gone.Add(l);
+            foreach (var o in ui.Scroll.Keys)
+                if (Gone(o, scene)) gone.Add(o);
+            foreach (var b in placeholderKeys.Keys)
+                if (Gone(b, scene)) gone.Add(b);
+            foreach (var o in gone)
+            {
+                if (o is Label l) seen.Remove(l);
+                if (o is InputBox b) placeholderKeys.Remove(b);
+                ui.Scroll.Remove(o);
+            }
         }
     }
+
+    private static bool Gone(SceneObject o, Scene scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
 
     /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
     public bool Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
