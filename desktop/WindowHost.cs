@@ -157,6 +157,8 @@ public static class WindowHost
             var text = new TextPainter(glyphs);
             var ui = new UiState();
             using var renderer = new SceneRenderer(text, ui);
+            var states = new WindowStates(WindowLook.FromFolder(app.QuillmoorApp.LayoutFolder));
+            renderer.States = states;
             var router = new InputRouter(ui);
             using var events = new WindowEvents(glfw);
             run.Log.Write(events.Complete
@@ -196,6 +198,7 @@ public static class WindowHost
                 screen = run.Screen!;
                 run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
                 if (run.QuitRequested) return script?.Close() ?? 0;
+                states.Update(run.Screen!.Scene, run.Log, input);
 
                 // A minimised or hidden window is not painted: the app's frames go on, and what
                 // changed meanwhile is painted when the window shows again.
