@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Quillmoor.Desktop.Headless;
 using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Services;
 using Quillmoor.Platform.Storage;
 using Raylib_cs;
@@ -159,7 +160,8 @@ public static class WindowHost
             using var renderer = new SceneRenderer(text, ui);
             var states = new WindowStates(WindowLook.FromFolder(app.QuillmoorApp.LayoutFolder));
             renderer.States = states;
-            var router = new InputRouter(ui);
+            var router = new InputRouter(ui) { Look = states.Look };
+            var toasts = new Toasts(states.Look);
             using var events = new WindowEvents(glfw);
             run.Log.Write(events.Complete
                 ? "Window: every mouse press and release is queued from GLFW's callbacks."
@@ -199,6 +201,10 @@ public static class WindowHost
                 run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
                 if (run.QuitRequested) return script?.Close() ?? 0;
                 states.Update(run.Screen!.Scene, run.Log, input);
+                toasts.Update(run.Log, clock.Seconds);
+                // A first Escape closes what it closes; the hint says that a second one quits.
+                if (input.BackKeyDown && states.Look.EscapeHintUnless is { } unless && states.Find(unless) is { Shown: false })
+                    toasts.Show(Tone.Info, states.Look.EscapeHint, 1.0);
 
                 // A minimised or hidden window is not painted: the app's frames go on, and what
                 // changed meanwhile is painted when the window shows again.
@@ -220,7 +226,7 @@ public static class WindowHost
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginDrawing();
                 var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
-                report?.Update(renderer.Hits);
+                report?.Update(renderer.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused);
                 if (check != null && check.Due(clock.Seconds))
                     check.Run(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 // Nothing new on screen: the window keeps showing the last frame, and the frame costs
@@ -228,13 +234,14 @@ public static class WindowHost
                 // uncovered or shown again), and now and then all the same: often where the window
                 // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
-                var present = changed || banner.Showing || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
+                var present = changed || banner.Showing || toasts.Showing || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
                     || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1 || finalFrame;
-                overlayWasOpen = banner.Showing || logView.Open;
+                overlayWasOpen = banner.Showing || toasts.Showing || logView.Open;
                 wasHidden = false;
                 if (present)
                 {
                     renderer.Present();
+                    toasts.Draw(text, renderer.Screen);
                     banner.Draw(text, renderer.Screen);
                     logView.Draw(text, ww, wh, renderer.Screen.S);
                     presented = now;

@@ -55,7 +55,9 @@ public sealed class WindowLook
     public Dictionary<string, string> OnlyWhen { get; } = new(StringComparer.Ordinal);
     public CountdownRule? Countdown { get; private set; }
     public List<NoticeRule> Notices { get; } = new();
+    /// <summary>What a first press of Escape says, unless the object named by <see cref="EscapeHintUnless"/> shows after it.</summary>
     public string EscapeHint { get; private set; } = "";
+    public string? EscapeHintUnless { get; private set; }
 
     /// <summary>Reads the "window" sections of the layout files in a folder, in file-name order; none gives the defaults.</summary>
     public static WindowLook FromFolder(string folder)
@@ -115,7 +117,11 @@ public sealed class WindowLook
             foreach (var n in notices.EnumerateArray())
                 Notices.Add(new NoticeRule(new Regex(n.GetProperty("log").GetString()!), Enum.Parse<Tone>(n.GetProperty("tone").GetString()!, ignoreCase: true),
                     n.GetProperty("text").GetString()!));
-        if (w.TryGetProperty("escapeHint", out var hint)) EscapeHint = hint.GetString() ?? "";
+        if (w.TryGetProperty("escapeHint", out var hint))
+        {
+            EscapeHint = hint.GetProperty("text").GetString() ?? "";
+            EscapeHintUnless = Text(hint, "unless");
+        }
     }
 
     private static string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetString() : null;

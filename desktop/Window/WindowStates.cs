@@ -22,7 +22,7 @@ public sealed class WindowStates
     private readonly Dictionary<MessageRule, (bool PanelWasShown, string? Stale)> messages = new();
     private Scene? scene;
     private Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
-    private long logSeen = -1;
+    private readonly LogTail tail = new();
     private string countdownValue = "";
     private string countdownText = "";
     private Label? countdownLabel;
@@ -113,13 +113,8 @@ public sealed class WindowStates
     {
         var rule = look.Countdown;
         if (rule == null || countdownLabel == null) return;
-        if (log.Written != logSeen)
-        {
-            var fresh = logSeen < 0 ? 0 : (int)Math.Min(64, log.Written - logSeen);
-            logSeen = log.Written;
-            foreach (var e in log.Latest(fresh))
-                if (e.Text.StartsWith(rule.LogPrefix, StringComparison.Ordinal)) countdownValue = e.Text[rule.LogPrefix.Length..];
-        }
+        foreach (var e in tail.Fresh(log))
+            if (e.Text.StartsWith(rule.LogPrefix, StringComparison.Ordinal)) countdownValue = e.Text[rule.LogPrefix.Length..];
         var panelShown = Find(rule.Panel) is { ShownInHierarchy: true };
         if (!panelShown) countdownValue = "";
         countdownText = countdownValue.Length > 0 ? string.Format(CultureInfo.InvariantCulture, rule.Text, countdownValue) : "";
