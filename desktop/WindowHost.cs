@@ -173,6 +173,7 @@ public static class WindowHost
             var next = clock.Seconds;
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
+            var toastsPresented = 0;
             var report = options.LayoutReport != null ? new LayoutReport(options.LayoutReport) : null;
             var stats = options.FrameStats > 0 ? new FrameStats(options.FrameStats, clock.Seconds, run.Log.Write) : null;
             var check = options.RedrawCheck > 0 ? new RedrawCheck(choice, run.Record.Folder, options.RedrawCheck, clock.Seconds, run.Log.Write) : null;
@@ -187,6 +188,8 @@ public static class WindowHost
             {
                 if (Raylib.WindowShouldClose() || stopRequested()) return script?.Close() ?? 0;
                 router.ReadKeys();
+                if (script != null)
+                    foreach (var k in script.TakeKeys()) router.Inject(k);
                 if (router.Pressed(KeyboardKey.F12)) logView.Toggle();
                 var pointer = events.TakeFrame();
                 bannerWas = banner.Showing;
@@ -201,7 +204,8 @@ public static class WindowHost
                 run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
                 if (run.QuitRequested) return script?.Close() ?? 0;
                 states.Update(run.Screen!.Scene, run.Log, input);
-                toasts.Update(run.Log, clock.Seconds);
+                // Notices last a while of the game clock when a script plays, so that its screens are the same on any machine.
+                toasts.Update(run.Log, script?.Time ?? clock.Seconds);
                 // A first Escape closes what it closes; the hint says that a second one quits.
                 if (input.BackKeyDown && states.Look.EscapeHintUnless is { } unless && states.Find(unless) is { Shown: false })
                     toasts.Show(Tone.Info, states.Look.EscapeHint, 1.0);
@@ -234,9 +238,10 @@ public static class WindowHost
                 // uncovered or shown again), and now and then all the same: often where the window
                 // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
-                var present = changed || banner.Showing || toasts.Showing || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
+                var present = changed || banner.Showing || toasts.Version != toastsPresented || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
                     || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1 || finalFrame;
-                overlayWasOpen = banner.Showing || toasts.Showing || logView.Open;
+                overlayWasOpen = banner.Showing || logView.Open;
+                toastsPresented = toasts.Version;
                 wasHidden = false;
                 if (present)
                 {

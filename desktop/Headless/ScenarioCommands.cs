@@ -56,6 +56,15 @@ public sealed record TypeCommand(ScriptLine At, string Field, string Text) : Sce
 /// <summary><c>key back</c>: the back key goes down in the next frame.</summary>
 public sealed record BackKeyCommand(ScriptLine At) : ScenarioCommand(At);
 
+/// <summary>
+/// <c>key tab|shift+tab|enter|space</c>: a key of the window's keyboard, pressed in the next frame;
+/// played only in a window, which has a keyboard focus to move.
+/// </summary>
+public sealed record KeyCommand(ScriptLine At, string Key) : ScenarioCommand(At)
+{
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tab", "shift+tab", "enter", "space" };
+}
+
 /// <summary><c>reload</c></summary>
 public sealed record ReloadCommand(ScriptLine At) : ScenarioCommand(At);
 

@@ -32,7 +32,9 @@ public static class ScenarioParser
             ? new PressCommand(at, l[1].Value)
             : throw Error(l, "press needs Controller.Operation")),
         ["type"] = (2, 2, (l, at) => l[2].Quoted ? new TypeCommand(at, l[1].Value, l[2].Value) : throw Error(l, "type needs a quoted text")),
-        ["key"] = (1, 1, (l, at) => l[1].Value == "back" ? new BackKeyCommand(at) : throw Error(l, $"unknown key {l[1].Value}")),
+        ["key"] = (1, 1, (l, at) => l[1].Value == "back" ? new BackKeyCommand(at)
+            : KeyCommand.Names.Contains(l[1].Value) ? new KeyCommand(at, l[1].Value)
+            : throw Error(l, $"unknown key {l[1].Value}")),
         ["reload"] = (0, 0, (_, at) => new ReloadCommand(at)),
         ["stop"] = (0, 0, (_, at) => new StopCommand(at)),
         ["crash"] = (0, 0, (_, at) => new CrashCommand(at)),

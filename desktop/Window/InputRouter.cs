@@ -43,6 +43,21 @@ public sealed class InputRouter
     /// </summary>
     private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || pressed.ContainsKey(k);
 
+    /// <summary>A key press that did not come from the keyboard (a script's), counted as one in this frame; call after <see cref="ReadKeys"/>.</summary>
+    public void Inject(string key)
+    {
+        var (k, shift) = key switch
+        {
+            "tab" => (KeyboardKey.Tab, false),
+            "shift+tab" => (KeyboardKey.Tab, true),
+            "enter" => (KeyboardKey.Enter, false),
+            "space" => (KeyboardKey.Space, false),
+            _ => throw new ArgumentException($"no key {key}"),
+        };
+        pressed[k] = pressed.GetValueOrDefault(k) + 1;
+        if (shift) pressed[KeyboardKey.LeftShift] = 1;
+    }
+
     /// <summary>The key went down in this frame.</summary>
     public bool Pressed(KeyboardKey k) => pressed.ContainsKey(k) || Raylib.IsKeyPressed(k);
 

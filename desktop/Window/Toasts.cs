@@ -35,6 +35,8 @@ public sealed class Toasts
     public Toasts(WindowLook look) => this.look = look;
 
     public bool Showing => shown.Count > 0;
+    /// <summary>Changes whenever a notice comes or goes: the window is drawn again only then, as nothing in a notice moves.</summary>
+    public int Version { get; private set; }
     /// <summary>The texts showing now, oldest first.</summary>
     public IEnumerable<string> Texts => shown.Select(n => n.Text);
 
@@ -49,7 +51,7 @@ public sealed class Toasts
                     Show(rule.Tone, rule.Text, Seconds);
                     break;
                 }
-        shown.RemoveAll(n => n.Until <= now);
+        if (shown.RemoveAll(n => n.Until <= now) > 0) Version++;
     }
 
     public void Show(Tone tone, string text, double seconds)
@@ -62,12 +64,13 @@ public sealed class Toasts
         }
         if (shown.Count == MostShown) shown.RemoveAt(0);
         shown.Add(new Notice(tone, text, now + seconds));
+        Version++;
     }
 
     public void Draw(TextPainter text, Xform screen)
     {
         var dpi = text.Dpi;
-        var y = 56f;
+        var y = 6f;
         foreach (var n in shown)
         {
             var tone = look.Tones.TryGetValue(n.Tone, out var t) ? t : look.Tones[Tone.Info];

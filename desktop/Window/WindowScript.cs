@@ -29,6 +29,8 @@ public sealed class WindowScript
     private Stopwatch? settling;
     private bool settleFrame;
     private bool backNext;
+    private readonly List<string> keysNext = new();
+    private readonly List<string> keysNow = new();
 
     private WindowScript(IReadOnlyList<ScenarioCommand> commands, string shotFolder, TextWriter output)
     {
@@ -97,6 +99,15 @@ public sealed class WindowScript
         var values = file.Read().Values;
         values[key] = value;
         file.Write(values);
+    }
+
+    /// <summary>The keys (tab, shift+tab, enter, space) that go down in this frame, taken once.</summary>
+    public List<string> TakeKeys()
+    {
+        keysNow.Clear();
+        keysNow.AddRange(keysNext);
+        keysNext.Clear();
+        return keysNow;
     }
 
     /// <summary>The game time of the next frame.</summary>
@@ -196,6 +207,10 @@ public sealed class WindowScript
                 // The back key goes down in the frame after the one that is about to run.
                 backNext = true;
                 return false;
+            case KeyCommand c:
+                // One key a frame, as typed: the next one waits for the frame that this one acts in.
+                keysNext.Add(c.Key);
+                return true;
             case ShotCommand c:
                 ShotDue = Path.IsPathRooted(c.File) ? c.File : Path.Combine(shotFolder, c.File);
                 return true;
