@@ -22,11 +22,6 @@ public static class Program
             }
             return ScenarioRunner.RunFile(options.Script, options.Prefs, Console.Out, options.Settings);
         }
-        if (WindowHost.NoDisplay() is { } problem)
-        {
-            Console.Error.WriteLine(problem);
-            return 1;
-        }
         return WindowHost.Run(options);
     }
 }

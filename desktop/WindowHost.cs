@@ -47,6 +47,11 @@ public static class WindowHost
     public static int Run(CommandLine options)
     {
         var fonts = Task.Run(() => FontLocator.Find(options.Font));
+        if (NoDisplay() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         // A script without a record folder of its own plays on a fresh one, removed afterwards.
         var scratch = options.Script != null && options.Prefs == null
             ? Path.Combine(Path.GetTempPath(), "quillmoor-window-" + Guid.NewGuid().ToString("N")) : null;

@@ -42,6 +42,8 @@ public sealed unsafe class RaylibGlfw
 
     /// <summary>An exported function of Raylib whose address tells where the library was loaded.</summary>
     private const string Anchor = "GetWindowHandle";
+    /// <summary>More exported functions, to check the addresses worked out from the file against.</summary>
+    private static readonly string[] Checks = ["InitWindow", "PollInputEvents", "CloseWindow"];
 
     public delegate* unmanaged[Cdecl]<int> Init { get; }
     public delegate* unmanaged[Cdecl]<void> Terminate { get; }
@@ -61,31 +63,30 @@ public sealed unsafe class RaylibGlfw
     /// <summary>
     /// Why the window Raylib opens could not be opened here, or null when it can: tried with a
     /// hidden window of one pixel and the OpenGL context Raylib asks for (3.3, core profile).
-    /// Raylib itself does not survive either failure, so this is asked first. GLFW is left as it was found.
+    /// Raylib itself does not survive either failure, so this is asked first. When a window can be
+    /// opened, GLFW is left initialised for Raylib, which then finds it ready (and the OpenGL
+    /// driver loaded) instead of starting it again; otherwise it is shut down again.
     /// </summary>
     public (bool NoDisplay, string Reason)? WhyNoWindow()
     {
         if (Init() == 0) return (true, LastError() ?? "the window system did not answer");
-        try
+        DefaultWindowHints();
+        WindowHint(0x00020004, 0); // not visible
+        WindowHint(0x00022002, 3); // OpenGL 3.3
+        WindowHint(0x00022003, 3);
+        WindowHint(0x00022008, 0x00032001); // core profile
+        nint probe;
+        fixed (byte* title = "Quillmoor\0"u8)
+            probe = CreateWindow(1, 1, title, 0, 0);
+        DefaultWindowHints();
+        if (probe == 0)
         {
-            DefaultWindowHints();
-            WindowHint(0x00020004, 0); // not visible
-            WindowHint(0x00022002, 3); // OpenGL 3.3
-            WindowHint(0x00022003, 3);
-            WindowHint(0x00022008, 0x00032001); // core profile
-            fixed (byte* title = "Quillmoor\0"u8)
-            {
-                var probe = CreateWindow(1, 1, title, 0, 0);
-                if (probe == 0) return (false, LastError() ?? "no OpenGL 3.3 context");
-                DestroyWindow(probe);
-                return null;
-            }
-        }
-        finally
-        {
-            DefaultWindowHints();
+            var reason = LastError() ?? "no OpenGL 3.3 context";
             Terminate();
+            return (false, reason);
         }
+        DestroyWindow(probe);
+        return null;
     }
 
     /// <summary>GLFW's last error as text, or null when there was none.</summary>
@@ -132,14 +133,23 @@ public sealed unsafe class RaylibGlfw
                 problem = "the raylib library's file was not found among the process's mappings";
                 return null;
             }
-            var symbols = FunctionSymbols(File.ReadAllBytes(path), [Anchor, .. Wanted]);
-            var missing = Wanted.Where(w => !symbols.ContainsKey(w)).ToList();
+            var symbols = FunctionSymbols(File.ReadAllBytes(path), [Anchor, .. Checks, .. Wanted]);
+            var missing = Wanted.Concat(Checks).Where(w => !symbols.ContainsKey(w)).ToList();
             if (!symbols.TryGetValue(Anchor, out var anchorOffset) || missing.Count > 0)
             {
                 problem = $"{path} has no symbols for {string.Join(", ", missing.DefaultIfEmpty(Anchor))}";
                 return null;
             }
             var bias = anchor - (nint)anchorOffset;
+            // The file read must be the library loaded: other exported functions lie where its table says.
+            foreach (var check in Checks)
+            {
+                if (NativeLibrary.GetExport(library, check) != bias + (nint)symbols[check])
+                {
+                    problem = $"{path} on disk is not the raylib library that was loaded";
+                    return null;
+                }
+            }
             return new RaylibGlfw(symbols.ToDictionary(p => p.Key, p => bias + (nint)p.Value));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or InvalidDataException or ArgumentOutOfRangeException)
@@ -183,7 +193,7 @@ public sealed unsafe class RaylibGlfw
         var shentsize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
         var shnum = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
         if (shentsize < 64 || shoff <= 0 || shoff + (long)shentsize * shnum > elf.Length) throw new InvalidDataException("bad section table");
-        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        var wantedBytes = names.Select(n => (n, Encoding.ASCII.GetBytes(n))).ToArray();
         ReadOnlySpan<byte> Section(int i) => elf.AsSpan((int)(shoff + (long)i * shentsize), shentsize);
         for (var i = 0; i < shnum; i++)
         {
@@ -211,8 +221,9 @@ public sealed unsafe class RaylibGlfw
                 var rest = table[(int)nameAt..];
                 var end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                var name = Encoding.ASCII.GetString(rest[..end]);
-                if (wanted.Contains(name)) found.TryAdd(name, value);
+                var name = rest[..end];
+                foreach (var (text, bytes) in wantedBytes)
+                    if (name.SequenceEqual(bytes)) found.TryAdd(text, value);
             }
         }
         return found;
