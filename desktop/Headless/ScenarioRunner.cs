@@ -135,7 +135,6 @@ public sealed class ScenarioRunner : IDisposable
             case PressCommand c: Press(at, c.Operation); break;
             case TypeCommand c: TypeInto(at, c.Field, c.Text); break;
             case BackKeyCommand: Running(at); backNext = true; break;
-            case KeyCommand c: throw new ScenarioError(at.Number, $"key {c.Key} is played only in a window (without --headless)");
             case ReloadCommand:
                 Running(at);
                 try { run!.Reload(); }

@@ -61,7 +61,7 @@ public sealed class WindowScript
     /// </summary>
     public static WindowScript Load(string path, string? shots, string prefsFolder, TextWriter output)
     {
-        var commands = ScenarioParser.Parse(File.ReadAllText(path));
+        var commands = ScenarioParser.ParseForWindow(File.ReadAllText(path));
         var folder = shots != null ? Path.GetFullPath(shots) : Path.GetDirectoryName(Path.GetFullPath(path))!;
         var script = new WindowScript(commands, folder, output);
         var started = false;
@@ -243,7 +243,7 @@ public sealed class WindowScript
                 Check(at, found == c.Count, $"{c.Count} cards", $"{found} cards");
                 return false;
             default:
-                throw new ScenarioError(at.Number, $"{at.Word} {(command is ExpectValue or ExpectMissing or ExpectLogCount ? "checks" : "is")} not played in the window; run it with --headless");
+                throw new ScenarioError(at.Number, $"{at.Source} is not played in the window; run it with --headless");
         }
     }
 
