@@ -57,12 +57,12 @@ public sealed record TypeCommand(ScriptLine At, string Field, string Text) : Sce
 public sealed record BackKeyCommand(ScriptLine At) : ScenarioCommand(At);
 
 /// <summary>
-/// <c>key tab|shift+tab|enter|space</c>: a key of the window's keyboard, pressed in the next frame;
-/// played only in a window, which has a keyboard focus to move.
+/// <c>key tab|shift+tab|enter|space|f12</c>: a key of the window's keyboard, pressed in the next
+/// frame; played only in a window, which has a keyboard focus to move and a log view to open.
 /// </summary>
 public sealed record KeyCommand(ScriptLine At, string Key) : ScenarioCommand(At)
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tab", "shift+tab", "enter", "space" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tab", "shift+tab", "enter", "space", "f12" };
 }
 
 /// <summary><c>reload</c></summary>

@@ -52,6 +52,7 @@ public sealed class InputRouter
             "shift+tab" => (KeyboardKey.Tab, true),
             "enter" => (KeyboardKey.Enter, false),
             "space" => (KeyboardKey.Space, false),
+            "f12" => (KeyboardKey.F12, false),
             _ => throw new ArgumentException($"no key {key}"),
         };
         pressed[k] = pressed.GetValueOrDefault(k) + 1;

@@ -48,6 +48,7 @@ public class ScenarioParserTests
     [InlineData("key shift+tab", "shift+tab")]
     [InlineData("key enter", "enter")]
     [InlineData("key space", "space")]
+    [InlineData("key f12", "f12")]
     public void A_window_takes_the_keys_of_its_keyboard_and_the_headless_runner_does_not(string line, string key)
     {
         Assert.Equal(new KeyCommand(At(line, "key"), key), Assert.Single(ScenarioParser.ParseForWindow(line)));
