@@ -61,3 +61,19 @@ public class WindowScriptTests
         Assert.Contains(said, output);
     }
 }
+
+/// <summary>The gallery's script is one that a window can play, without a display to check it on.</summary>
+public class GalleryScriptTests
+{
+    [Fact]
+    public void The_gallery_script_is_read_for_a_window_and_names_each_shot_once()
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "screens", "gallery.scn");
+        using var folder = new TempFolder();
+        Quillmoor.Desktop.Window.WindowScript.Load(script, folder.Path, folder.Path, TextWriter.Null);
+        var shots = Quillmoor.Desktop.Headless.ScenarioParser.ParseForWindow(File.ReadAllText(script))
+            .OfType<Quillmoor.Desktop.Headless.ShotCommand>().Select(c => c.File).ToList();
+        Assert.True(shots.Count >= 20, $"only {shots.Count} shots");
+        Assert.Equal(shots.Count, shots.Distinct().Count());
+    }
+}
