@@ -51,7 +51,12 @@ public sealed class Toasts
                     Show(rule.Tone, rule.Text, Seconds);
                     break;
                 }
-        if (shown.RemoveAll(n => n.Until <= now) > 0) Version++;
+        for (var i = shown.Count - 1; i >= 0; i--)
+            if (shown[i].Until <= now)
+            {
+                shown.RemoveAt(i);
+                Version++;
+            }
     }
 
     public void Show(Tone tone, string text, double seconds)

@@ -20,7 +20,7 @@ public sealed record SelectionRule(string Button, string When);
 public sealed record NoticeRule(Regex Log, Tone Tone, string Text);
 
 /// <summary>The card rack's number of places, and the buttons that have nothing to do once every place is taken.</summary>
-public sealed record RackRule(string Name, int Places, IReadOnlyList<string> Buttons);
+public sealed record RackRule(string Name, int Places, List<string> Buttons);
 
 /// <summary>A label that shows the time left on a receipt, from the countdown lines of the debug log.</summary>
 public sealed record CountdownRule(string Label, string Panel, string LogPrefix, string Text);

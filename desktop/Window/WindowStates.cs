@@ -25,6 +25,7 @@ public sealed class WindowStates
     private readonly LogTail tail = new();
     private string countdownValue = "";
     private string countdownText = "";
+    private string countdownShown = "";
     private Label? countdownLabel;
 
     public WindowStates(WindowLook look) => this.look = look;
@@ -117,7 +118,12 @@ public sealed class WindowStates
             if (e.Text.StartsWith(rule.LogPrefix, StringComparison.Ordinal)) countdownValue = e.Text[rule.LogPrefix.Length..];
         var panelShown = Find(rule.Panel) is { ShownInHierarchy: true };
         if (!panelShown) countdownValue = "";
-        countdownText = countdownValue.Length > 0 ? string.Format(CultureInfo.InvariantCulture, rule.Text, countdownValue) : "";
+        // Formatted only when the value changes: the frame makes no string of its own.
+        if (countdownValue != countdownShown)
+        {
+            countdownShown = countdownValue;
+            countdownText = countdownValue.Length > 0 ? string.Format(CultureInfo.InvariantCulture, rule.Text, countdownValue) : "";
+        }
     }
 
     /// <summary>The first object of a name that is no template, as the layout made it.</summary>
