@@ -32,16 +32,24 @@ public sealed class InputRouter
     /// </summary>
     public void ReadKeys()
     {
+        modifiersBefore.Clear();
+        foreach (var m in Modifiers)
+            if (pressed.ContainsKey(m)) modifiersBefore.Add(m);
         pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             pressed[(KeyboardKey)k] = pressed.GetValueOrDefault((KeyboardKey)k) + 1;
     }
 
     /// <summary>
-    /// The modifier is down now, or went down in this frame: a quick Ctrl+A pressed and released
-    /// between two frames still counts as Ctrl held with the A.
+    /// The modifier is down now, or went down in this frame or the one before: a quick Ctrl+A,
+    /// pressed and released between frames, still counts as Ctrl held with the A, also when the
+    /// Ctrl reached one frame and the A the next.
     /// </summary>
-    private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || pressed.ContainsKey(k);
+    private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || pressed.ContainsKey(k) || modifiersBefore.Contains(k);
+
+    private static readonly KeyboardKey[] Modifiers =
+        [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper, KeyboardKey.LeftShift, KeyboardKey.RightShift];
+    private readonly HashSet<KeyboardKey> modifiersBefore = new();
 
     /// <summary>A key press that did not come from the keyboard (a script's), counted as one in this frame; call after <see cref="ReadKeys"/>.</summary>
     public void Inject(string key)
@@ -118,6 +126,7 @@ public sealed class InputRouter
 
         Keys(scene, input, now);
         if (ui.Focused != null && ui.Editor != null) Edit(ui.Focused, ui.Editor, input, now);
+        Enter(scene, input);
         ui.CaretOn = ui.Focused != null && ((now - lastEdit) % 1.0) < 0.6;
         return input;
     }
@@ -181,13 +190,30 @@ public sealed class InputRouter
                 ui.FocusedButton = button;
             }
         }
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
-        {
-            var target = ui.FocusedButton ?? KeyboardFocus.Main(scene.Hits, Look.Main);
-            if (target != null) input.Presses.Add(target);
-        }
-        else if (Pressed(KeyboardKey.Space) && ui.FocusedButton != null && ui.Focused == null)
+        if (Pressed(KeyboardKey.Space) && ui.FocusedButton != null && ui.Focused == null)
             input.Presses.Add(ui.FocusedButton);
+    }
+
+    /// <summary>An Enter that waits for the frame after the typing that came with it.</summary>
+    private Button? enterNext;
+
+    /// <summary>
+    /// Enter presses the focused button, or else the open panel's main button. When text was typed
+    /// in the same frame, the press waits for the next one: the app reads what a box holds in its
+    /// per-frame step, so "20" typed quickly and Enter must reach it as "20" before the press.
+    /// </summary>
+    private void Enter(SceneRenderer scene, FrameInput input)
+    {
+        if (enterNext != null)
+        {
+            if (KeyboardFocus.Reachable(scene.Hits, enterNext)) input.Presses.Add(enterNext);
+            enterNext = null;
+        }
+        if (!Pressed(KeyboardKey.Enter) && !Pressed(KeyboardKey.KpEnter)) return;
+        var target = ui.FocusedButton ?? KeyboardFocus.Main(scene.Hits, Look.Main);
+        if (target == null) return;
+        if (input.TextEdits.Count > 0) enterNext = target;
+        else input.Presses.Add(target);
     }
 
     private void Edit(InputBox box, TextEditor editor, FrameInput input, double now)

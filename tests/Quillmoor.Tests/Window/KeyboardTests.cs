@@ -84,4 +84,22 @@ public class KeyboardTests
         Assert.True(code == 0, output);
         Assert.Equal(30f, s.Saved()["balbit"].Float);
     }
+
+    [WindowFact("input:Withdrawscript.amount", "button:Withdrawscript.WithdrawalPayment", "button:Withdrawscript.PaymentOK")]
+    public void Enter_typed_at_once_after_an_amount_books_that_amount()
+    {
+        using var s = new WindowSession();
+        s.Record(("balbit", 50f));
+        s.Start(frames: 100_000);
+        s.WaitForFirstFrame();
+        s.Click(s.WaitForButton("Buttonscript.WithdrawalButton"));
+        s.Click(s.WaitForNamed("AmountBox"));
+        // The digits and Enter reach the window between two frames.
+        s.DifferentKeysAtOnce("2", "0", "Return");
+        s.WaitForButton("Withdrawscript.PaymentOK");
+        Assert.Equal(30f, s.WaitForSaved("balbit", v => v.Float != 50f).Float);
+        s.Signal("TERM");
+        var (code, output) = s.Finish();
+        Assert.True(code == 0, output);
+    }
 }

@@ -247,6 +247,9 @@ public sealed class WindowSession : IDisposable
     /// </summary>
     public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "6", .. keys]);
 
+    /// <summary>Presses different keys one millisecond apart, so that they all reach the window within one frame.</summary>
+    public void DifferentKeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "1", .. keys]);
+
     /// <summary>Turns the mouse wheel over a reported region; positive turns scroll down.</summary>
     public void Wheel(Spot spot, int turns)
     {
