@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quillmoor.Platform.Runtime;
 
 namespace app;
@@ -6,11 +5,18 @@ namespace app;
 /// <summary>What the runtime needs to know of the app: its controllers and where its screen layout lies.</summary>
 public static class QuillmoorApp
 {
-    /// <summary>Every controller class of the app, in the order of their per-frame steps.</summary>
-    public static IReadOnlyList<Type> ControllerTypes { get; } = typeof(QuillmoorApp).Assembly.GetTypes()
-        .Where(t => t.IsSubclassOf(typeof(Controller)) && !t.IsAbstract && t.GetCustomAttribute<ScreenControllerAttribute>() != null)
-        .OrderBy(t => t.GetCustomAttribute<ScreenControllerAttribute>()!.Order)
-        .ToList();
+    /// <summary>
+    /// Every controller of the app, in the order of their start and per-frame steps. This list is
+    /// the only place that names them: nothing looks for controllers in the assembly.
+    /// </summary>
+    public static IReadOnlyList<ControllerKind> Controllers { get; } =
+    [
+        ControllerKind.Of<Mainscript>(),
+        ControllerKind.Of<Purchasescript>(),
+        ControllerKind.Of<Withdrawscript>(),
+        ControllerKind.Of<Buttonscript>(),
+        ControllerKind.Of<Scroll>(),
+    ];
 
     /// <summary>The screen layout copied beside the program.</summary>
     public static string LayoutFolder => Path.Combine(AppContext.BaseDirectory, "screen");

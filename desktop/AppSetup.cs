@@ -4,7 +4,6 @@ using Quillmoor.Desktop.Settings;
 using Quillmoor.Platform.Net;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Services;
-using Quillmoor.Platform.Settings;
 
 namespace Quillmoor.Desktop;
 
@@ -22,16 +21,13 @@ public static class AppSetup
         {
             RecordFolder = recordFolder,
             LayoutFolder = QuillmoorApp.LayoutFolder,
-            ControllerTypes = QuillmoorApp.ControllerTypes,
+            Controllers = QuillmoorApp.Controllers,
             Culture = culture,
             Random = random,
             WallClock = wallClock,
             LogEcho = logEcho,
-            Services =
-            {
-                [typeof(WebClient)] = new WebClient(),
-                [typeof(RemoteSites)] = AppSettings.Load(recordFolder, settings),
-            },
+            Web = new WebClient(),
+            Sites = AppSettings.Load(recordFolder, settings),
         };
     }
 }

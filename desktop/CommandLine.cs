@@ -1,10 +1,12 @@
+using Quillmoor.Platform.Settings;
+
 namespace Quillmoor.Desktop;
 
 /// <summary>The program's command line.</summary>
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png [--frames N]] [--layout-report FILE] [--script FILE [--shots FOLDER]] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png] [--frames N] [--layout-report FILE] [--script FILE [--shots FOLDER]] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
@@ -21,6 +23,9 @@ public sealed class CommandLine
     public double RedrawCheck { get; private set; }
     /// <summary>Seconds between log lines on what frames cost; 0 for none.</summary>
     public double FrameStats { get; private set; }
+    /// <summary>The window closes after <see cref="Frames"/> frames: with --frames, and with --screenshot (after 60 by default).</summary>
+    public bool ExitAfterFrames => framesGiven || Screenshot != null;
+    private bool framesGiven;
     /// <summary>Settings given on the command line, by setting name.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -51,14 +56,15 @@ public sealed class CommandLine
                     case "--frames":
                         if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
                         c.Frames = n;
+                        c.framesGiven = true;
                         break;
                     case "--layout-report": c.LayoutReport = Value(); break;
                     case "--redraw-check":
                         c.RedrawCheck = Seconds("--redraw-check");
                         break;
                     case "--frame-stats": c.FrameStats = Seconds("--frame-stats"); break;
-                    case "--text-host": c.Settings["texthost"] = Value(); break;
-                    case "--mail-relay": c.Settings["mailrelay"] = Value(); break;
+                    case "--text-host": c.Settings[SettingNames.TextHost] = Value(); break;
+                    case "--mail-relay": c.Settings[SettingNames.MailRelay] = Value(); break;
                     default: throw new ArgumentException($"Unknown argument {args[i]}.");
                 }
             }

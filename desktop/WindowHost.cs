@@ -20,6 +20,8 @@ namespace Quillmoor.Desktop;
 public static class WindowHost
 {
     private const double FrameSeconds = 1.0 / 60;
+    /// <summary>A run of a given number of frames logs what the frames after this one allocated on the main thread.</summary>
+    private const long AllocationCountFrom = 120;
 
     /// <summary>
     /// Why no window can be opened here, in one line, or null when one can. Asked before anything
@@ -188,6 +190,7 @@ public static class WindowHost
             var wasHidden = false;
             var visible = true;
             Func<Vector2, bool> blockedAt = p => logView.Open || bannerWas && banner.WasAt(p);
+            long allocatedBefore = 0;
 
             for (long frame = 1; ; frame++)
             {
@@ -217,7 +220,7 @@ public static class WindowHost
 
                 // A minimised or hidden window is not painted: the app's frames go on, and what
                 // changed meanwhile is painted when the window shows again.
-                var finalFrame = screenshot != null && frame >= options.Frames || script?.ShotDue != null;
+                var finalFrame = options.ExitAfterFrames && frame >= options.Frames || script?.ShotDue != null;
                 if (frame % 15 == 1) visible = events.Visible();
                 if (!finalFrame && !visible)
                 {
@@ -264,13 +267,18 @@ public static class WindowHost
                     var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                     run.Log.Write($"Window: first frame drawn {since.TotalMilliseconds:F0} ms after launch.");
                 }
+                if (frame == AllocationCountFrom) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 if (script?.ShotDue is { } shot)
                 {
                     if (!SaveScreenshot(Path.GetFullPath(shot), run)) return 1;
                     if (script.Finished) return script.Close();
                 }
                 else if (finalFrame)
-                    return SaveScreenshot(screenshot!, run) ? 0 : 1;
+                {
+                    if (frame > AllocationCountFrom)
+                        run.Log.Write($"Window: {(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)(frame - AllocationCountFrom):F0} bytes allocated a frame after frame {AllocationCountFrom}.");
+                    return screenshot == null || SaveScreenshot(screenshot, run) ? 0 : 1;
+                }
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.
                 if (present) Raylib.SwapScreenBuffer();

@@ -1,3 +1,6 @@
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using Quillmoor.Operator.Commands;
 using Quillmoor.Operator.Delivery;
@@ -37,13 +40,35 @@ public static class OperatorApp
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
+        var configured = new OperatorOptions();
+        builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(configured);
+        builder.WebHost.ConfigureKestrel(kestrel => ApplyLimits(kestrel.Limits, configured.Connections));
+
         var services = builder.Services;
         services.AddOptions<OperatorOptions>().Bind(builder.Configuration.GetSection(OperatorOptions.SectionName)).ValidateOnStart();
         services.AddSingleton<IValidateOptions<OperatorOptions>, OperatorOptionsValidator>();
         services.AddSingleton<OperatorPaths>();
-        services.AddSingleton(provider => new RequestStore(provider.GetRequiredService<OperatorPaths>().DatabaseFile));
+        services.AddSingleton(provider => CreateStore(provider.GetRequiredService<IOptions<OperatorOptions>>().Value, provider.GetRequiredService<OperatorPaths>()));
+        services.AddSingleton<StoreGate>();
+        services.AddSingleton<DiskGuard>();
+        services.AddSingleton<TextCache>();
         services.AddSingleton<DeliverySignal>();
         services.AddSingleton(TimeProvider.System);
+        services.AddRelayRateLimits(configured.Limits);
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            // Only the proxies named in the settings are believed; by default no header is.
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in configured.TrustedProxies)
+            {
+                if (IPAddress.TryParse(proxy, out var address))
+                {
+                    forwarded.KnownProxies.Add(address);
+                }
+            }
+        });
         services.AddSingleton<IMailTransport>(provider =>
         {
             var options = provider.GetRequiredService<IOptions<OperatorOptions>>().Value;
@@ -55,13 +80,42 @@ public static class OperatorApp
         return builder;
     }
 
-    /// <summary>Builds the application from a builder of <see cref="CreateBuilder"/>: opens the database and maps the endpoints.</summary>
+    /// <summary>The store the settings choose: PostgreSQL when Operator:Database is set, else SQLite in the data folder.</summary>
+    public static IRequestStore CreateStore(OperatorOptions options, OperatorPaths paths, bool forReading = false) =>
+        string.IsNullOrWhiteSpace(options.Database)
+            ? new SqliteRequestStore(paths.DatabaseFile, mustExist: forReading, busyTimeout: options.StoreTimeout)
+            : new PostgresRequestStore(options.Database, options.StoreTimeout);
+
+    /// <summary>
+    /// Kestrel's limits, set on purpose: idle and slow clients are dropped after a few seconds, and
+    /// past the connection limit new connections are closed at once while the open ones are served.
+    /// </summary>
+    private static void ApplyLimits(KestrelServerLimits limits, ConnectionOptions connections)
+    {
+        limits.MaxConcurrentConnections = connections.MaxConnections;
+        limits.MaxConcurrentUpgradedConnections = connections.MaxUpgradedConnections;
+        limits.KeepAliveTimeout = connections.KeepAliveTimeout;
+        limits.RequestHeadersTimeout = connections.RequestHeadersTimeout;
+        limits.MinRequestBodyDataRate = new MinDataRate(connections.MinBodyBytesPerSecond, connections.MinBodyRateGrace);
+        limits.MaxRequestBodySize = 2L * MailRelay.MaxBodyBytes;
+    }
+
+    /// <summary>Builds the application from a builder of <see cref="CreateBuilder"/>: opens the store and maps the endpoints.</summary>
     public static WebApplication Build(WebApplicationBuilder builder)
     {
         var app = builder.Build();
         var paths = app.Services.GetRequiredService<OperatorPaths>();
-        app.Services.GetRequiredService<RequestStore>().Initialize();
-        app.Logger.LogInformation("Texts served from {ContentFolder}; requests stored in {DatabaseFile}", paths.ContentFolder, paths.DatabaseFile);
+
+        var store = app.Services.GetRequiredService<IRequestStore>();
+        store.Initialize();
+        app.Logger.LogInformation("Texts served from {ContentFolder}; requests stored in {Store}", paths.ContentFolder, store.Description);
+        // With no known proxy the middleware would believe any sender, so it runs only when proxies are named.
+        if (app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value.TrustedProxies.Length > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
+        app.UseRateLimiter();
         app.MapTexts();
         app.MapMailRelay();
         return app;
@@ -70,21 +124,32 @@ public static class OperatorApp
     public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null) =>
         Build(CreateBuilder(args, settings));
 
-    /// <summary>The program: runs the service, or with the first argument "requests" lists the stored requests and exits.</summary>
+    /// <summary>
+    /// The program: runs the service, or with the first argument "requests" lists the stored
+    /// requests and exits, or with "copy-requests" copies them from SQLite to PostgreSQL.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
     {
         try
         {
-            if (args.Length > 0 && args[0] == RequestsCommand.Name)
+            if (args.Length > 0 && args[0] is RequestsCommand.Name or CopyRequestsCommand.Name)
             {
                 var builder = CreateBuilder(args[1..]);
                 var options = new OperatorOptions();
                 builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(options);
-                return RequestsCommand.Run(new OperatorPaths(options, builder.Environment.ContentRootPath), output);
+                var paths = new OperatorPaths(options, builder.Environment.ContentRootPath);
+                return args[0] == RequestsCommand.Name
+                    ? RequestsCommand.Run(options, paths, output)
+                    : CopyRequestsCommand.Run(options, paths, output, errors);
             }
 
             await Create(args).RunAsync();
             return 0;
+        }
+        catch (StartupException e)
+        {
+            errors.WriteLine($"Error: {e.Message}");
+            return 1;
         }
         catch (OptionsValidationException e)
         {

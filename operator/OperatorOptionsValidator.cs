@@ -16,11 +16,6 @@ public sealed class OperatorOptionsValidator : IValidateOptions<OperatorOptions>
             problems.Add("Operator:ContentFolder is empty.");
         }
 
-        if (string.IsNullOrWhiteSpace(options.DataFolder))
-        {
-            problems.Add("Operator:DataFolder is empty.");
-        }
-
         if (!string.IsNullOrWhiteSpace(options.Smtp.Host) && options.Smtp.Port is < 1 or > 65535)
         {
             problems.Add($"Operator:Smtp:Port {options.Smtp.Port} is not a TCP port.");
@@ -31,6 +26,38 @@ public sealed class OperatorOptionsValidator : IValidateOptions<OperatorOptions>
         CheckWait(problems, "Operator:Delivery:MaxBackoff", delivery.MaxBackoff);
         CheckWait(problems, "Operator:Delivery:IdleCheck", delivery.IdleCheck);
         CheckWait(problems, "Operator:Smtp:Timeout", options.Smtp.Timeout);
+        CheckWait(problems, "Operator:Delivery:ClaimLease", delivery.ClaimLease);
+        CheckWait(problems, "Operator:StoreTimeout", options.StoreTimeout);
+        CheckCount(problems, "Operator:Delivery:Connections", delivery.Connections, 64);
+        var connections = options.Connections;
+        CheckCount(problems, "Operator:Connections:MaxConnections", connections.MaxConnections, 1_000_000);
+        CheckCount(problems, "Operator:Connections:MaxUpgradedConnections", connections.MaxUpgradedConnections, 1_000_000);
+        CheckWait(problems, "Operator:Connections:KeepAliveTimeout", connections.KeepAliveTimeout);
+        CheckWait(problems, "Operator:Connections:RequestHeadersTimeout", connections.RequestHeadersTimeout);
+        CheckWait(problems, "Operator:Connections:MinBodyRateGrace", connections.MinBodyRateGrace);
+        if (connections.MinBodyBytesPerSecond is <= 0 or > 1_000_000_000 || double.IsNaN(connections.MinBodyBytesPerSecond))
+        {
+            problems.Add($"Operator:Connections:MinBodyBytesPerSecond {connections.MinBodyBytesPerSecond} must be more than zero.");
+        }
+
+        var limits = options.Limits;
+        CheckCount(problems, "Operator:Limits:PerClientBurst", limits.PerClientBurst, 1_000_000);
+        CheckCount(problems, "Operator:Limits:PerClientPerMinute", limits.PerClientPerMinute, 1_000_000);
+        CheckCount(problems, "Operator:Limits:GlobalBurst", limits.GlobalBurst, 1_000_000);
+        CheckCount(problems, "Operator:Limits:GlobalPerSecond", limits.GlobalPerSecond, 1_000_000);
+        if (limits.MinFreeDiskBytes < 0)
+        {
+            problems.Add($"Operator:Limits:MinFreeDiskBytes {limits.MinFreeDiskBytes} is negative.");
+        }
+
+        foreach (var proxy in options.TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                problems.Add($"Operator:TrustedProxies '{proxy}' is not an IP address.");
+            }
+        }
+
         if (delivery.InitialBackoff > delivery.MaxBackoff)
         {
             problems.Add("Operator:Delivery:InitialBackoff is longer than Operator:Delivery:MaxBackoff.");
@@ -44,6 +71,14 @@ public sealed class OperatorOptionsValidator : IValidateOptions<OperatorOptions>
         if (!MailboxAddress.TryParse(value, out var address) || !address.Address.Contains('@'))
         {
             problems.Add($"{setting} '{value}' is not an e-mail address.");
+        }
+    }
+
+    private static void CheckCount(List<string> problems, string setting, long value, long max)
+    {
+        if (value < 1 || value > max)
+        {
+            problems.Add($"{setting} {value} must be a whole number from 1 to {max}.");
         }
     }
 

@@ -1,6 +1,4 @@
-using Quillmoor.Platform.Net;
 using Quillmoor.Platform.Scene;
-using Quillmoor.Platform.Settings;
 
 namespace app;
 
@@ -19,7 +17,7 @@ public partial class Mainscript
     /// <summary>Fetches one text: on success the body goes into the label and the log; on failure only the error is logged.</summary>
     private IEnumerator<object?> LoadText(string path, Label label)
     {
-        var request = Service<WebClient>().Get(Service<RemoteSites>()["texthost"].With(path), LongestText);
+        var request = Web.Get(TextHost.With(path), LongestText);
         yield return request;
         if (request.Succeeded)
         {

@@ -8,7 +8,6 @@ namespace app;
 /// The main screen: restores a card for every occupied slot at start, credits the mining tick
 /// once a second, and every frame rounds the balance and shows balance, profile, date and counts.
 /// </summary>
-[ScreenController(1)]
 public partial class Mainscript : Controller
 {
     private float daskm1earn;
@@ -41,6 +40,12 @@ public partial class Mainscript : Controller
     public Label privacy;
     public Label terms;
     public Label textItem;
+    // The per-frame texts, each made again only when what it shows has changed.
+    private readonly FloatText balanceText = new();
+    private readonly StringText walletText = new();
+    private readonly MinuteText dateText = new();
+    private readonly FloatText[] countText = [new(), new(), new(), new()];
+    private readonly FloatText totalText = new();
 
     public Mainscript()
     {
@@ -84,21 +89,21 @@ public partial class Mainscript : Controller
         score = Prefs.GetFloat("balbit");
         score = NumberText.RoundBalance(score);
         Prefs.SetFloat("balbit", (float)score);
-        balance1.Text = NumberText.Of(Prefs.GetFloat("balbit"), Culture) + " QMX";
-        balance2.Text = NumberText.Of(Prefs.GetFloat("balbit"), Culture) + " QMX";
+        balance1.Text = balanceText.Of(Prefs.GetFloat("balbit"), Culture, static (v, c) => NumberText.Of(v, c) + " QMX");
+        balance2.Text = balanceText.Of(Prefs.GetFloat("balbit"), Culture, static (v, c) => NumberText.Of(v, c) + " QMX");
         fullname1.Text = Prefs.GetString("name");
         googleid1.Text = Prefs.GetString("email");
         googleid2.Text = Prefs.GetString("email");
         googleid3.Text = Prefs.GetString("email");
-        wallet1.Text = "..." + Prefs.GetString("wallet");
+        wallet1.Text = walletText.Of(Prefs.GetString("wallet"), static w => "..." + w);
         wallet2.Text = Prefs.GetString("wallet");
-        date1.Text = DateStamp.Of(LocalNow, "MMM d, yyyy H:mm", Culture);
-        daskm1pcs.Text = "N1 : " + NumberText.Of(Prefs.GetFloat("miner1"), Culture) + "x";
-        daskm2pcs.Text = "N2 : " + NumberText.Of(Prefs.GetFloat("miner2"), Culture) + "x";
-        daskm5pcs.Text = "N5 : " + NumberText.Of(Prefs.GetFloat("miner5"), Culture) + "x";
-        daskm9pcs.Text = "N9 : " + NumberText.Of(Prefs.GetFloat("miner9"), Culture) + "x";
+        date1.Text = dateText.Of(LocalNow, Culture, static (t, c) => DateStamp.Of(t, "MMM d, yyyy H:mm", c));
+        daskm1pcs.Text = countText[0].Of(Prefs.GetFloat("miner1"), Culture, static (v, c) => "N1 : " + NumberText.Of(v, c) + "x");
+        daskm2pcs.Text = countText[1].Of(Prefs.GetFloat("miner2"), Culture, static (v, c) => "N2 : " + NumberText.Of(v, c) + "x");
+        daskm5pcs.Text = countText[2].Of(Prefs.GetFloat("miner5"), Culture, static (v, c) => "N5 : " + NumberText.Of(v, c) + "x");
+        daskm9pcs.Text = countText[3].Of(Prefs.GetFloat("miner9"), Culture, static (v, c) => "N9 : " + NumberText.Of(v, c) + "x");
         var total = Prefs.GetFloat("miner1") + Prefs.GetFloat("miner2") + Prefs.GetFloat("miner5") + Prefs.GetFloat("miner9");
-        totalpcs1.Text = NumberText.Of(total, Culture) + "x";
+        totalpcs1.Text = totalText.Of(total, Culture, static (v, c) => NumberText.Of(v, c) + "x");
         for (var k = 1; k <= RecordKeys.SlotCount; k++)
         {
             if (Prefs.GetFloat(RecordKeys.Slots[k - 1]) == 0f)

@@ -10,7 +10,6 @@ namespace app;
 /// Rents miners into the first free card slot and credits coin top-ups; each shows a receipt
 /// for three seconds with a reference number made of two random nine-digit numbers.
 /// </summary>
-[ScreenController(2)]
 public class Purchasescript : Controller
 {
     /// <summary>Run-wide counter of first starts: the card table is bound to the restored cards once per run.</summary>

@@ -9,7 +9,6 @@ namespace app;
 /// completed, switches the welcome pages and rules tabs, stores the profile, opens the panels
 /// of the navigation and handles the back key and the quit confirmation.
 /// </summary>
-[ScreenController(4)]
 public class Buttonscript : Controller
 {
     public SceneObject Login;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Platform;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 
@@ -8,7 +9,6 @@ namespace app;
 /// The ticker: moves one element to the left while any part of it is on screen and, with
 /// <see cref="repeat"/> set, puts it back where it started once it has left the screen.
 /// </summary>
-[ScreenController(5)]
 public class Scroll : Controller
 {
     public bool repeat;
@@ -36,7 +36,8 @@ public class Scroll : Controller
 
     protected override void EachFrame()
     {
-        var corners = textToScroll.WorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        textToScroll.WorldCorners(corners);
         var c0 = corners[0];
         var c2 = corners[2];
         var element = new FloatRect(c0.X, c0.Y, c2.X - c0.X, c2.Y - c0.Y);

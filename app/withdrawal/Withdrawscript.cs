@@ -2,7 +2,6 @@ using System.Globalization;
 using Quillmoor.Platform.Net;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
-using Quillmoor.Platform.Settings;
 using Quillmoor.Platform.Timing;
 using Form = System.Collections.Generic.IReadOnlyList<System.Collections.Generic.KeyValuePair<string, string>>;
 
@@ -13,7 +12,6 @@ namespace app;
 /// balance, deducts it, writes the receipt and sends the withdrawal e-mail request to the mail relay.
 /// The form of every booked withdrawal waits in the outbox of the record until the relay accepts it.
 /// </summary>
-[ScreenController(3)]
 public class Withdrawscript : Controller
 {
     private const NumberStyles AmountStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
@@ -211,7 +209,7 @@ public class Withdrawscript : Controller
     }
 
     private WebRequest PostToRelay(Form form) =>
-        Service<WebClient>().PostForm(Service<RemoteSites>()["mailrelay"].With("/mailulx/mail.php"), form);
+        Web.PostForm(MailRelay.With("/mailulx/mail.php"), form);
 
     /// <summary>
     /// Logs the relay's reply; true when it is exactly "0", the relay's word for accepted. A redirect is

@@ -1,93 +1,170 @@
 #!/usr/bin/env bash
-# CPU benchmark of the desktop window: the app's home screen with sixteen cards against a bare
-# Raylib window (one rectangle, one line of text), the same number of frames each, under Xvfb.
-# Reports CPU time (user + system) of each and their ratio, the steady-state ratio (a long run
-# minus a short one, which leaves start-up out), frames a second, and the app's time to first frame.
-# Each figure is the median of RUNS runs (default 3), the two programs taking turns.
-#   bench/window/run.sh [FRAMES] [RUNS]        (default 600 3)
+# The desktop window against a bare Raylib window, each built both ways: Native AOT (what a player
+# gets) and JIT (dotnet build). The native app is compared with the native bare window, the JIT app
+# with the JIT bare window.
+#
+# Every run gets a fresh Xvfb of its own, and its CPU is the program's (user + system) plus what the
+# X server spent while the program ran. The programs take turns within each round, so that all of
+# them see the same machine; each figure is given as min / median / max over the rounds, and each
+# ratio is taken within a round (same machine state) before its min / median / max.
+#
+# Figures: CPU of a whole run of FRAMES frames; steady-state CPU a frame (a run of FRAMES frames
+# less a run of 120, over the frames between), with the ticker running and with it stopped (the
+# same build with the ticker's speed set to 0 in its layout); the first frame after launch, of
+# every run; the program's peak RSS; and, from the app's own counter, the bytes the window
+# allocated a frame after frame 120 on a screen where nothing changes (no miners, ticker stopped).
+# The app shows the home screen with sixteen cards. No run encodes a screenshot.
+#   bench/window/run.sh [FRAMES] [ROUNDS]        (default 600 5)
 set -euo pipefail
 frames=${1:-600}
-runs=${2:-3}
-short=60
+rounds=${2:-5}
+short=120
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
-
-if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
-fi
+for tool in Xvfb /usr/bin/time; do
+  command -v "$tool" >/dev/null || { echo "$tool is needed (Debian: xvfb, time)"; exit 1; }
+done
+[ "$frames" -gt "$short" ] || { echo "FRAMES must be above $short"; exit 1; }
 
 work=$(mktemp -d /tmp/quillmoor-bench.XXXXXX)
-trap 'rm -rf "$work"' EXIT
-echo "building (Release) ..."
-dotnet build "$root/desktop/Quillmoor.Desktop.csproj" -c Release -o "$work/app" -v q -nologo > "$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
-dotnet build "$here/bare/Bare.csproj" -c Release -o "$work/bare" -v q -nologo > "$work/build-bare.log" 2>&1 || { cat "$work/build-bare.log"; exit 1; }
+xpid=""
+cleanup() { [ -n "$xpid" ] && kill "$xpid" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
 
-# A record with all sixteen slots occupied, written through the headless runner.
-script="$work/sixteen.scn"
-codes=(1.1 1.2 1.3 1.4)
-for k in $(seq 1 16); do echo "pref float zan$k ${codes[$(( (k - 1) % 4 ))]}" >> "$script"; done
-cat >> "$script" <<'SCN'
-pref float miner1 4
-pref float miner2 4
-pref float miner5 4
-pref float miner9 4
-pref float balbit 1234.5
-pref string name "Bench Player"
-pref string email "bench@gmail.com"
-pref int IsFirst 1
+echo "building (Release): the app and the bare window, Native AOT and JIT ..."
+build() { # OUT, then the dotnet command
+  local out=$1; shift
+  "$@" -c Release -o "$work/$out" -v q -nologo > "$work/build-$out.log" 2>&1 || { cat "$work/build-$out.log"; exit 1; }
+}
+build app-native dotnet publish "$root/desktop/Quillmoor.Desktop.csproj" -r linux-x64
+build app-jit dotnet build "$root/desktop/Quillmoor.Desktop.csproj"
+build bare-native dotnet publish "$here/bare/Bare.csproj" -r linux-x64
+build bare-jit dotnet build "$here/bare/Bare.csproj"
+# The same builds with the ticker standing still.
+for kind in native jit; do
+  cp -r "$work/app-$kind" "$work/still-$kind"
+  sed -i 's/"Scroll.scrollSpeed": *[0-9]*/"Scroll.scrollSpeed": 0/' "$work/still-$kind/screen/12-ticker.json"
+  grep -q '"Scroll.scrollSpeed": 0' "$work/still-$kind/screen/12-ticker.json" || { echo "could not stop the ticker"; exit 1; }
+done
+
+# Records, written through the headless runner: the home screen with all sixteen slots occupied, and
+# one with no miners, whose screen does not change while the ticker stands still.
+onboarded='pref int IsFirst 1
 pref int IsSecond 1
 pref int IsThird 1
-start
-expect cards 16
-stop
-SCN
-"$work/app/Quillmoor" --headless --script "$script" --prefs "$work/prefs" > /dev/null 2>&1
-
-TIMEFORMAT='%U %S %R'
-cpu_of() { # prints "cpu_seconds wall_seconds" of a command
-  local t
-  t=$( { time "$@" > "$work/out.log" 2>&1; } 2>&1 | tail -1 )
-  awk '{ printf "%.3f %.3f\n", $1 + $2, $3 }' <<< "$t"
-}
-app() {
-  rm -f "$work/prefs/quillmoor.log"
-  "$work/app/Quillmoor" --prefs "$work/prefs" --screenshot "$work/shot.png" --frames "$1" \
-    --text-host http://127.0.0.1:9 --mail-relay http://127.0.0.1:9
-}
-bare() { "$work/bare/BareWindow" "$1"; }
-
-# One warm-up run each, so that both start from warm file caches.
-app 10 > /dev/null 2>&1; bare 10 > /dev/null 2>&1
-
-median() { tr ' ' '\n' | grep . | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-# The two programs take turns, so that both see the same machine; each figure is the median of its runs.
-app_runs=""; bare_runs=""; app_short_runs=""; bare_short_runs=""; app_walls=""; bare_walls=""
-for run in $(seq 1 "$runs"); do
-  read -r c w < <(cpu_of app "$frames"); app_runs="$app_runs $c"; app_walls="$app_walls $w"
-  log="$work/prefs/quillmoor.log"
-  first_ms=$(grep -o 'first frame drawn [0-9]* ms' "$log" | grep -o '[0-9]*' | head -1)
-  # Frames a second between the first frame and the screenshot, from the log's time stamps.
-  app_fps=$(awk -v n="$frames" '
-    function t(s) { split(s, a, ":"); return a[1] * 3600 + a[2] * 60 + a[3] }
-    /first frame drawn/ { f = t($2) } /screenshot saved/ { e = t($2) }
-    END { if (e > f) printf "%.1f", (n - 1) / (e - f); else print "?" }' "$log")
-  read -r c w < <(cpu_of bare "$frames"); bare_runs="$bare_runs $c"; bare_walls="$bare_walls $w"
-  bare_fps=$(grep -o 'in [0-9.]* s' "$work/out.log" | awk -v n="$frames" '{ printf "%.1f", n / $2 }')
-  read -r c _ < <(cpu_of app "$short"); app_short_runs="$app_short_runs $c"
-  read -r c _ < <(cpu_of bare "$short"); bare_short_runs="$bare_short_runs $c"
+pref string name "Bench Player"
+pref string email "bench@gmail.com"'
+{
+  codes=(1.1 1.2 1.3 1.4)
+  for k in $(seq 1 16); do echo "pref float zan$k ${codes[$(( (k - 1) % 4 ))]}"; done
+  for c in miner1 miner2 miner5 miner9; do echo "pref float $c 4"; done
+  echo "pref float balbit 1234.5"
+  echo "$onboarded"
+  printf 'start\nexpect cards 16\nstop\n'
+} > "$work/sixteen.scn"
+printf '%s\npref float balbit 50\nstart\nexpect cards 0\nstop\n' "$onboarded" > "$work/idle.scn"
+for record in sixteen idle; do
+  "$work/app-native/Quillmoor" --headless --script "$work/$record.scn" --prefs "$work/record-$record" > "$work/record-$record.log" 2>&1 \
+    || { cat "$work/record-$record.log"; exit 1; }
 done
-app_cpu=$(median <<< "$app_runs"); bare_cpu=$(median <<< "$bare_runs")
-app_cpu_short=$(median <<< "$app_short_runs"); bare_cpu_short=$(median <<< "$bare_short_runs")
-app_wall=$(median <<< "$app_walls"); bare_wall=$(median <<< "$bare_walls")
-echo "app CPU s per run:$app_runs; bare:$bare_runs"
 
-awk -v f="$frames" -v s="$short" -v r="$runs" -v a="$app_cpu" -v b="$bare_cpu" -v as="$app_cpu_short" -v bs="$bare_cpu_short" \
-    -v aw="$app_wall" -v bw="$bare_wall" -v af="$app_fps" -v bf="$bare_fps" -v ff="$first_ms" '
-BEGIN {
-  printf "frames: %d (steady state: frames %d..%d), medians of %d runs\n", f, s, f, r
-  printf "%-26s %10s %10s %12s %8s\n", "", "CPU s", "wall s", "steady CPU s", "fps"
-  printf "%-26s %10.3f %10.3f %12.3f %8s\n", "app, home with 16 cards", a, aw, a - as, af
-  printf "%-26s %10.3f %10.3f %12.3f %8s\n", "bare Raylib window", b, bw, b - bs, bf
-  printf "CPU ratio app/bare: %.2f (steady state %.2f)\n", a / b, (a - as) / ((b - bs) > 0 ? (b - bs) : 1e-9)
-  printf "app time to first frame: %s ms\n", ff
-}'
+ticks=$(getconf CLK_TCK)
+proc_cpu() { awk -v t="$ticks" '{ printf "%.3f", ($14 + $15) / t }' "/proc/$1/stat"; }
+
+# One run under a fresh Xvfb. Prints "cpu_program cpu_xserver peak_rss_mb first_frame_ms bytes_a_frame".
+measure() { # WHAT FRAMES
+  local what=$1 n=$2 fifo="$work/displayfd" display x0 x1 line
+  rm -f "$fifo"; mkfifo "$fifo"
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3> "$fifo" > "$work/xvfb.log" 2>&1 &
+  xpid=$!
+  read -r display < "$fifo"
+  x0=$(proc_cpu "$xpid")
+  local cmd=()
+  case $what in
+    app-*|still-*|idle-*)
+      local build=${what/idle-/still-} record=sixteen
+      [[ $what == idle-* ]] && record=idle
+      rm -rf "$work/prefs"; cp -r "$work/record-$record" "$work/prefs"
+      cmd=("$work/$build/Quillmoor" --prefs "$work/prefs" --frames "$n" --text-host http://127.0.0.1:9 --mail-relay http://127.0.0.1:9) ;;
+    bare-*) cmd=("$work/$what/BareWindow" "$n") ;;
+  esac
+  DISPLAY=":$display" /usr/bin/time -f "%U %S %M" -o "$work/time.txt" "${cmd[@]}" > "$work/out.log" 2>&1 \
+    || { echo "$what failed:" >&2; cat "$work/out.log" >&2; exit 1; }
+  x1=$(proc_cpu "$xpid")
+  kill "$xpid"; wait "$xpid" 2>/dev/null || true; xpid=""
+  local first alloc
+  first=$(grep -o 'first frame drawn [0-9]* ms' "$work/out.log" | grep -o '[0-9]*' | head -1 || true)
+  alloc=$(grep -o '[0-9]* bytes allocated a frame' "$work/out.log" | grep -o '^[0-9]*' | head -1 || true)
+  read -r user sys rss < <(tail -1 "$work/time.txt")
+  awk -v u="$user" -v s="$sys" -v x=$(awk -v a="$x0" -v b="$x1" 'BEGIN { print b - a }') -v r="$rss" -v f="${first:-NA}" -v a="${alloc:-NA}" \
+    'BEGIN { printf "%.3f %.3f %.1f %s %s\n", u + s, x, r / 1024, f, a }'
+}
+
+# Warm the file caches once for each program.
+for what in app-native app-jit bare-native bare-jit; do measure "$what" 10 > /dev/null; done
+
+results="$work/results"
+: > "$results"
+for round in $(seq 1 "$rounds"); do
+  echo "round $round of $rounds ..."
+  for what in app-native bare-native app-jit bare-jit still-native still-jit; do
+    for n in "$frames" "$short"; do
+      echo "$round $what $n $(measure "$what" "$n")" >> "$results"
+    done
+  done
+  echo "$round idle-native $frames $(measure idle-native "$frames")" >> "$results"
+  echo "$round idle-jit $frames $(measure idle-jit "$frames")" >> "$results"
+done
+
+echo
+echo "frames: $frames a run; steady state: frames $short..$frames; $rounds rounds; every run under a fresh Xvfb"
+echo "CPU = program + X server. Figures are min / median / max over the rounds."
+awk -v F="$frames" -v S="$short" -v R="$rounds" '
+function sortv(a, n,   i, j, t) { for (i = 2; i <= n; i++) { t = a[i]; for (j = i - 1; j >= 1 && a[j] > t; j--) a[j + 1] = a[j]; a[j + 1] = t } }
+function stat(key, fmt,   n, i, v, m) {
+  n = 0; for (i = 1; i <= R; i++) if ((key, i) in val) v[++n] = val[key, i]
+  if (n == 0) return "-"
+  sortv(v, n); m = (n % 2) ? v[(n + 1) / 2] : (v[n / 2] + v[n / 2 + 1]) / 2
+  return sprintf(fmt " / " fmt " / " fmt, v[1], m, v[n])
+}
+function put(key, round, x) { val[key, round] = x }
+{ r = $1; w = $2; n = $3; cpu = $4 + $5
+  put(w "|" n "|cpu", r, cpu); put(w "|" n "|prog", r, $4); put(w "|" n "|x", r, $5)
+  put(w "|" n "|rss", r, $6); if ($7 != "NA") { first[w] = first[w] " " $7; put(w "|" n "|first", r, $7) }
+  if ($8 != "NA") put(w "|" n "|alloc", r, $8)
+}
+END {
+  for (i = 1; i <= R; i++) {
+    split("app-native app-jit bare-native bare-jit still-native still-jit", ws, " ")
+    for (k in ws) { w = ws[k]
+      if ((w "|" F "|cpu", i) in val && (w "|" S "|cpu", i) in val)
+        put(w "|steady", i, 1000 * (val[w "|" F "|cpu", i] - val[w "|" S "|cpu", i]) / (F - S)) }
+    for (k = 1; k <= 2; k++) { kind = (k == 1) ? "native" : "jit"; a = "app-" kind; b = "bare-" kind; s = "still-" kind
+      put(kind "|ratio-cpu", i, val[a "|" F "|cpu", i] / val[b "|" F "|cpu", i])
+      put(kind "|ratio-rss", i, val[a "|" F "|rss", i] / val[b "|" F "|rss", i])
+      put(kind "|ratio-first", i, val[a "|" F "|first", i] / val[b "|" F "|first", i])
+      if (val[b "|steady", i] > 0) { put(kind "|ratio-steady", i, val[a "|steady", i] / val[b "|steady", i]); put(kind "|ratio-still", i, val[s "|steady", i] / val[b "|steady", i]) }
+    }
+  }
+  printf "\n%-34s %-26s %-26s %-26s %-26s\n", "", "app, native", "bare, native", "app, JIT", "bare, JIT"
+  split("app-native bare-native app-jit bare-jit", cols, " ")
+  line = sprintf("%-34s", "CPU s, run of " F " frames"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|cpu", "%.2f")); print line
+  line = sprintf("%-34s", "  of which the program"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|prog", "%.2f")); print line
+  line = sprintf("%-34s", "  of which the X server"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|x", "%.2f")); print line
+  line = sprintf("%-34s", "steady CPU ms a frame, ticker on"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|steady", "%.2f")); print line
+  line = sprintf("%-34s", "steady CPU ms a frame, ticker off"); line = line sprintf(" %-26s %-26s %-26s", stat("still-native|steady", "%.2f"), "", stat("still-jit|steady", "%.2f")); print line
+  line = sprintf("%-34s", "peak RSS MB (program)"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|rss", "%.0f")); print line
+  line = sprintf("%-34s", "first frame ms (runs of " F ")"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|first", "%.0f")); print line
+  line = sprintf("%-34s", "bytes a frame, nothing changing"); line = line sprintf(" %-26s %-26s %-26s", stat("idle-native|" F "|alloc", "%.0f"), "", stat("idle-jit|" F "|alloc", "%.0f")); print line
+  print "\nratios app / bare, each within its round (native with native, JIT with JIT):"
+  printf "%-34s %-26s %-26s\n", "", "native", "JIT"
+  split("ratio-cpu ratio-steady ratio-still ratio-rss ratio-first", rs, " ")
+  split("CPU of the whole run|steady CPU a frame, ticker on|steady CPU a frame, ticker off|peak RSS|first frame", names, "|")
+  for (k = 1; k <= 5; k++) printf "%-34s %-26s %-26s\n", names[k], stat("native|" rs[k], "%.3f"), stat("jit|" rs[k], "%.3f")
+  print "\nfirst frame of every run, ms:"
+  split("app-native bare-native app-jit bare-jit still-native still-jit idle-native idle-jit", all, " ")
+  for (k = 1; k <= 8; k++) printf "  %-13s%s\n", all[k], first[all[k]]
+}' "$results"
+echo
+echo "every run (round, program, frames, CPU program s, CPU X server s, peak RSS MB, first frame ms, bytes a frame):"
+cat "$results"

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Configuration;
-using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Settings;
 
 namespace Quillmoor.Desktop.Settings;
@@ -11,19 +10,17 @@ namespace Quillmoor.Desktop.Settings;
 /// </summary>
 public static class AppSettings
 {
-    public const string TextHost = "texthost";
-    public const string MailRelay = "mailrelay";
-    public const string FileName = "settings.json";
-    public const string EnvironmentPrefix = "QUILLMOOR_";
+    private const string TextHost = SettingNames.TextHost;
+    private const string MailRelay = SettingNames.MailRelay;
     /// <summary>Where the operator service listens on this machine.</summary>
     public const string DefaultAddress = "http://localhost:5171";
 
     /// <summary>Reads and checks both settings; a value that cannot serve stops the start with a clear message.</summary>
-    public static RemoteSites Load(string dataFolder, IReadOnlyDictionary<string, string>? given, string environmentPrefix = EnvironmentPrefix)
+    public static RemoteSites Load(string dataFolder, IReadOnlyDictionary<string, string>? given, string environmentPrefix = SettingNames.EnvironmentPrefix)
     {
         var builder = new ConfigurationBuilder()
             .AddInMemoryCollection(new Dictionary<string, string?> { [TextHost] = DefaultAddress, [MailRelay] = DefaultAddress });
-        var file = Path.Combine(dataFolder, FileName);
+        var file = Path.Combine(dataFolder, SettingNames.FileName);
         if (File.Exists(file))
         {
             try { builder.AddJsonStream(new MemoryStream(File.ReadAllBytes(file))); }
@@ -41,10 +38,6 @@ public static class AppSettings
         {
             throw new StartupException($"The settings file {file} is not valid JSON: {e.InnerException?.Message ?? e.Message}");
         }
-        return new RemoteSites(new Dictionary<string, SiteAddress>
-        {
-            [TextHost] = SiteAddress.Parse(TextHost, config[TextHost]),
-            [MailRelay] = SiteAddress.Parse(MailRelay, config[MailRelay]),
-        });
+        return new RemoteSites(SiteAddress.Parse(TextHost, config[TextHost]), SiteAddress.Parse(MailRelay, config[MailRelay]));
     }
 }

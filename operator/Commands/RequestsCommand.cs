@@ -8,16 +8,19 @@ public static class RequestsCommand
 {
     public const string Name = "requests";
 
-    public static int Run(OperatorPaths paths, TextWriter output)
+    public static int Run(OperatorOptions options, OperatorPaths paths, TextWriter output)
     {
-        if (!File.Exists(paths.DatabaseFile))
+        if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(paths.DatabaseFile))
         {
             output.WriteLine($"No requests stored yet ({paths.DatabaseFile} does not exist).");
             return 0;
         }
 
-        var requests = new RequestStore(paths.DatabaseFile, mustExist: true).All();
-        output.WriteLine($"{requests.Count} request(s) in {paths.DatabaseFile}");
+        var store = OperatorApp.CreateStore(options, paths, forReading: true);
+        store.Initialize();
+        var requests = store.All();
+        (store as IDisposable)?.Dispose();
+        output.WriteLine($"{requests.Count} request(s) in {store.Description}");
         if (requests.Count == 0)
         {
             return 0;

@@ -5,39 +5,78 @@ using Quillmoor.Operator.Storage;
 namespace Quillmoor.Operator.Delivery;
 
 /// <summary>
-/// Turns each pending request into one e-mail. A request is marked sent only after the transport
-/// has accepted its message; a failed attempt is counted, its error kept, and the request tried
-/// again after a backoff that doubles from the initial to the maximum wait. Because the state lives
-/// in the database, a restart picks up exactly the requests that were still pending.
+/// Turns each pending request into one e-mail, in several lanes at once, each with a mail session
+/// of its own (one SMTP connection for several messages). A lane claims a few due requests, taking
+/// turns between client addresses, so a flood from one address cannot make the others wait behind
+/// it. A request is marked sent only after the transport has accepted its message; a failed attempt
+/// is counted, its error kept, and the request tried again after a backoff that doubles from the
+/// initial to the maximum wait. The state lives in the store, so a restart picks up exactly the
+/// requests that were still pending, and a claim held by an instance that died expires.
 /// </summary>
 public sealed class DeliveryWorker(
-    RequestStore store,
+    IRequestStore store,
     IMailTransport transport,
     DeliverySignal signal,
     IOptions<OperatorOptions> options,
     TimeProvider time,
     ILogger<DeliveryWorker> log) : BackgroundService
 {
-    private const int BatchSize = 50;
-    private readonly OperatorOptions settings = options.Value;
+    /// <summary>Requests one lane claims at a time: few, so that the lanes share the work and the turns between clients hold.</summary>
+    public const int ClaimSize = 5;
 
-    protected override async Task ExecuteAsync(CancellationToken stopping)
+    private readonly OperatorOptions settings = options.Value;
+    private readonly string owner = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
+    private MailboxAddress from = null!;
+    private MailboxAddress to = null!;
+
+    protected override Task ExecuteAsync(CancellationToken stopping)
     {
-        var from = MailboxAddress.Parse(settings.FromAddress);
-        var to = MailboxAddress.Parse(settings.OperatorAddress);
-        log.LogInformation("Withdrawal e-mails go to {To} through {Transport}", to.Address, transport.Description);
+        from = MailboxAddress.Parse(settings.FromAddress);
+        to = MailboxAddress.Parse(settings.OperatorAddress);
+        log.LogInformation("Withdrawal e-mails go to {To} through {Transport}, {Lanes} at a time",
+            to.Address, transport.Description, settings.Delivery.Connections);
+        return RunLanesAsync(stopping);
+    }
+
+    private async Task RunLanesAsync(CancellationToken stopping)
+    {
+        await Task.WhenAll(Enumerable.Range(0, settings.Delivery.Connections).Select(_ => Task.Run(() => RunLaneAsync(stopping), CancellationToken.None)));
+        // A normal stop hands what this instance had claimed but not sent back at once, so that
+        // another instance need not wait for the claims to run out.
+        try
+        {
+            store.ReleaseClaims(owner);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("Claims of this instance could not be released at stop; they run out by themselves: {Error}", OneLine(e));
+        }
+    }
+
+    private async Task RunLaneAsync(CancellationToken stopping)
+    {
+        await using var session = transport.OpenSession();
         while (!stopping.IsCancellationRequested)
         {
+            // Taken before looking, so that a request stored while this lane looks still wakes it.
+            var woken = signal.Next;
             TimeSpan wait;
             try
             {
-                var due = store.DuePending(time.GetUtcNow(), BatchSize);
-                foreach (var request in due)
+                var now = time.GetUtcNow();
+                var claimed = store.ClaimDue(now, owner, now + settings.Delivery.ClaimLease, ClaimSize);
+                foreach (var request in claimed)
                 {
-                    await DeliverAsync(request, from, to, stopping);
+                    await DeliverAsync(session, request, stopping);
                 }
 
-                wait = due.Count == BatchSize ? TimeSpan.Zero : UntilNextDue();
+                if (claimed.Count > 0)
+                {
+                    continue;
+                }
+
+                await session.IdleAsync();
+                wait = UntilNextDue();
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -45,14 +84,14 @@ public sealed class DeliveryWorker(
             }
             catch (Exception e)
             {
-                // The store itself failed (disk, permissions); keep the service up and look again later.
+                // The store itself failed (disk, permissions, a lost database); keep the service up and look again later.
                 log.LogError(e, "Delivery pass failed");
                 wait = settings.Delivery.InitialBackoff;
             }
 
             try
             {
-                await signal.WaitAsync(wait, stopping);
+                await signal.WaitAsync(woken, wait, stopping);
             }
             catch (OperationCanceledException)
             {
@@ -61,13 +100,13 @@ public sealed class DeliveryWorker(
         }
     }
 
-    private async Task DeliverAsync(StoredRequest request, MailboxAddress from, MailboxAddress to, CancellationToken stopping)
+    private async Task DeliverAsync(IMailSession session, StoredRequest request, CancellationToken stopping)
     {
         var attempt = request.Attempts + 1;
         try
         {
             var message = WithdrawalMail.Compose(request, from, to);
-            await transport.SendAsync(message, request.Id, stopping);
+            await session.SendAsync(message, request.Id, stopping);
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
@@ -83,7 +122,22 @@ public sealed class DeliveryWorker(
             return;
         }
 
-        store.MarkSent(request.Id, time.GetUtcNow());
+        // The server has the message now: until the mark is stored, a failure of the store would
+        // have the request mailed again, so the mark is tried until it holds.
+        while (true)
+        {
+            try
+            {
+                store.MarkSent(request.Id, time.GetUtcNow());
+                break;
+            }
+            catch (Exception e) when (!stopping.IsCancellationRequested)
+            {
+                log.LogError("Request {Id} was delivered but could not be marked sent: {Error}; trying again", request.Id, OneLine(e));
+                await Task.Delay(settings.Delivery.InitialBackoff, time, stopping);
+            }
+        }
+
         log.LogInformation("Request {Id} delivered (attempt {Attempt})", request.Id, attempt);
     }
 
@@ -108,7 +162,7 @@ public sealed class DeliveryWorker(
         }
 
         var wait = next - time.GetUtcNow();
-        return wait <= TimeSpan.Zero ? TimeSpan.Zero : wait < idle ? wait : idle;
+        return wait <= TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : wait < idle ? wait : idle;
     }
 
     private static string OneLine(Exception e) => SafeText.OneLine($"{e.GetType().Name}: {e.Message}", 500);

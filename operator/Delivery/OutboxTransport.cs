@@ -6,27 +6,65 @@ namespace Quillmoor.Operator.Delivery;
 /// Writes each e-mail as an .eml file into the outbox folder, for a set-up without an SMTP server.
 /// The file appears whole or not at all: it is written under a temporary name, flushed to disk and
 /// then renamed. Its name comes from the request id, so writing a request again replaces its file
-/// rather than adding a second one.
+/// rather than adding a second one. Files and the folder are readable by the owner only.
 /// </summary>
-public sealed class OutboxTransport(string folder) : IMailTransport
+public sealed class OutboxTransport : IMailTransport, IMailSession
 {
+    private const string TemporarySuffix = ".tmp";
+    private readonly string folder;
+
+    public OutboxTransport(string folder)
+    {
+        this.folder = folder;
+        RemoveLeftovers();
+    }
+
     public string Description => $"outbox folder {folder}";
 
     public static string FileName(long requestId) => $"request-{requestId:D6}.eml";
 
+    public IMailSession OpenSession() => this;
+
     public async Task SendAsync(MimeMessage message, long requestId, CancellationToken cancel)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateFolder(folder);
         var target = Path.Combine(folder, FileName(requestId));
-        var temporary = target + ".tmp";
+        var temporary = target + TemporarySuffix;
         // Files travel through tools that may not be 8-bit clean; let MimeKit pick 7-bit encodings.
         message.Prepare(EncodingConstraint.SevenBit);
-        await using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            await message.WriteToAsync(stream, cancel);
-            stream.Flush(flushToDisk: true);
+            await using (var stream = new FileStream(temporary, PrivateFiles.NewFile(FileMode.Create)))
+            {
+                await message.WriteToAsync(stream, cancel);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, target, overwrite: true);
+        }
+        catch
+        {
+            // A full disk or a stop in the middle: the request stays pending and leaves no half file.
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    public Task IdleAsync() => Task.CompletedTask;
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    /// <summary>Temporary files of writes cut short by a crash; their requests are still pending.</summary>
+    private void RemoveLeftovers()
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
         }
 
-        File.Move(temporary, target, overwrite: true);
+        foreach (var file in Directory.EnumerateFiles(folder, "*.eml" + TemporarySuffix))
+        {
+            File.Delete(file);
+        }
     }
 }

@@ -35,11 +35,11 @@ public static partial class WithdrawalMail
         var text = new StringBuilder();
         text.AppendLine("A withdrawal request arrived from the Quillmoor app.");
         text.AppendLine();
-        text.AppendLine($"Amount:     {form.Coins}");
-        text.AppendLine($"Wallet:     {form.Address}");
-        text.AppendLine($"E-mail:     {form.Apps}");
-        text.AppendLine($"App (uid):  {form.Uid}");
-        text.AppendLine($"Reference:  {request.Reference}");
+        text.AppendLine($"Amount:     {Visible(form.Coins)}");
+        text.AppendLine($"Wallet:     {Visible(form.Address)}");
+        text.AppendLine($"E-mail:     {Visible(form.Apps)}");
+        text.AppendLine($"App (uid):  {Visible(form.Uid)}");
+        text.AppendLine($"Reference:  {Visible(request.Reference)}");
         text.AppendLine($"Received:   {request.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
         text.AppendLine($"Request id: {request.Id}");
         text.AppendLine();
@@ -48,9 +48,47 @@ public static partial class WithdrawalMail
         return text.ToString();
     }
 
-    /// <summary>The miner summary as plain text: each HTML line break becomes a line of its own.</summary>
+    /// <summary>
+    /// The miner summary as plain text: each HTML line break becomes a line of its own. Line breaks
+    /// and other control characters sent inside the summary are shown escaped, like in every field.
+    /// </summary>
     public static string MinerLines(string miner) =>
-        LineBreak().Replace(miner, Environment.NewLine).TrimEnd('\r', '\n');
+        LineBreak().Replace(Visible(miner), Environment.NewLine).TrimEnd('\r', '\n');
+
+    /// <summary>
+    /// A field value that stays on its line: a line break or any other control character (and the
+    /// Unicode line and paragraph separators) is written as an escape such as \r, \n or \u001b, so
+    /// a value can never add a line of its own, such as a second "Wallet:", to the e-mail.
+    /// </summary>
+    public static string Visible(string value)
+    {
+        if (!value.Any(NeedsEscape))
+        {
+            return value;
+        }
+
+        var text = new StringBuilder(value.Length + 16);
+        foreach (var c in value)
+        {
+            if (!NeedsEscape(c))
+            {
+                text.Append(c);
+                continue;
+            }
+
+            text.Append(c switch
+            {
+                '\r' => "\\r",
+                '\n' => "\\n",
+                '\t' => "\\t",
+                _ => $"\\u{(int)c:x4}",
+            });
+        }
+
+        return text.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     private static string Shown(string value) => value.Length == 0 ? "(empty)" : value;
 

@@ -3,6 +3,7 @@ using Microsoft.Net.Http.Headers;
 using Quillmoor.Operator.Delivery;
 using Quillmoor.Operator.Storage;
 
+
 namespace Quillmoor.Operator.Relay;
 
 /// <summary>
@@ -20,10 +21,10 @@ public static class MailRelay
         endpoints.MapPost(Path, HandleAsync);
 
     private static async Task<IResult> HandleAsync(
-        HttpContext context, RequestStore store, DeliverySignal signal, TimeProvider time, ILoggerFactory loggers)
+        HttpContext context, StoreGate store, DiskGuard disk, DeliverySignal signal, TimeProvider time, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger(typeof(MailRelay));
-        var remote = context.Connection.RemoteIpAddress;
+        var remote = RelayRateLimits.ClientAddress(context);
 
         IResult Refuse(int status, string reason)
         {
@@ -34,6 +35,12 @@ public static class MailRelay
         if (!IsFormContent(context.Request.ContentType))
         {
             return Refuse(StatusCodes.Status415UnsupportedMediaType, "expected application/x-www-form-urlencoded in UTF-8");
+        }
+
+        if (!disk.HasRoom())
+        {
+            // Logged once by the guard, not for each refused request.
+            return Results.Text("not enough free disk space to store the request\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status507InsufficientStorage);
         }
 
         if (context.Request.ContentLength > MaxBodyBytes)
@@ -74,7 +81,17 @@ public static class MailRelay
         StoreOutcome outcome;
         try
         {
-            outcome = store.Store(form!, time.GetUtcNow());
+            var receivedAt = time.GetUtcNow();
+            outcome = await store.RunAsync((s, abandon) => s.Store(form!, receivedAt, remote, abandon), context.RequestAborted);
+        }
+        catch (TimeoutException e)
+        {
+            log.LogError("Request from {Remote} with reference {Reference} could not be stored: {Reason}", remote, SafeText.OneLine(form!.Reference, 40), e.Message);
+            return Results.Text("request could not be stored in time; try again later\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty;
         }
         catch (Exception e)
         {
@@ -112,11 +129,12 @@ public static class MailRelay
     /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>.</summary>
     private static async Task<byte[]?> ReadBoundedAsync(HttpContext context, int limit, CancellationToken cancel)
     {
-        // Kestrel also enforces the limit for a chunked body without a length.
+        // Kestrel also enforces a limit for a chunked body without a length. Its count can run
+        // ahead of the bytes handed over, so its limit is set above ours and ours decides.
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
         {
-            sizeFeature.MaxRequestBodySize = limit;
+            sizeFeature.MaxRequestBodySize = 2L * limit;
         }
 
         var buffer = new byte[limit + 1];

@@ -8,6 +8,13 @@ public sealed partial record WithdrawalForm(string Apps, string Uid, string Coin
     public static readonly string[] FieldNames = ["apps", "uid", "coins", "address", "miner"];
 
     /// <summary>
+    /// The longest value of each field, in UTF-16 code units, in the order of <see cref="FieldNames"/>.
+    /// The app sends an e-mail address, its fixed uid, an amount with " QMX", a wallet address and a
+    /// miner summary of five short lines; each cap leaves ample room for what a player can type.
+    /// </summary>
+    public static readonly int[] MaxLengths = [320, 64, 64, 256, 256];
+
+    /// <summary>
     /// The reference number of the miner summary: the text after a leading "SN: " up to the first
     /// "&lt;br&gt;" (or the end). Empty when the summary does not start with "SN: ".
     /// </summary>
@@ -45,7 +52,19 @@ public sealed partial record WithdrawalForm(string Apps, string Uid, string Coin
             var index = Array.IndexOf(FieldNames, name);
             if (index < 0)
             {
-                continue; // unknown fields are ignored, as a web form script would
+                // The app sends exactly the five fields; anything else is padding that would be stored for nothing.
+                return $"unknown field '{SafeText.OneLine(name, 40)}'";
+            }
+
+            if (value.Length > MaxLengths[index])
+            {
+                return $"field '{name}' is longer than {MaxLengths[index]} characters";
+            }
+
+            // PostgreSQL text cannot hold U+0000, and no one types it; every store refuses it alike.
+            if (value.Contains('\0'))
+            {
+                return $"field '{name}' contains a NUL character";
             }
 
             if (values[index] is not null)

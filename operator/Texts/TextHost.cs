@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Quillmoor.Operator.Texts;
 
 /// <summary>
@@ -23,26 +25,62 @@ public static class TextHost
     {
         foreach (var (urlPath, file) in Texts)
         {
-            endpoints.MapGet(urlPath, (HttpContext context, OperatorPaths paths, ILoggerFactory loggers, CancellationToken cancel) =>
+            endpoints.MapGet(urlPath, (HttpContext context, TextCache cache, OperatorPaths paths, ILoggerFactory loggers) =>
+            {
                 // The router also matches other letter cases and a trailing slash; only the exact path is served.
-                context.Request.Path.Value == urlPath
-                    ? ServeAsync(Path.Combine([paths.ContentFolder, .. file]), urlPath, loggers, cancel)
-                    : Task.FromResult(Results.NotFound()));
+                if (context.Request.Path.Value != urlPath)
+                {
+                    return Results.NotFound();
+                }
+
+                var path = Path.Combine([paths.ContentFolder, .. file]);
+                if (cache.Get(path) is { } bytes)
+                {
+                    return Results.Bytes(bytes, ContentType);
+                }
+
+                loggers.CreateLogger(typeof(TextHost)).LogWarning("Text {UrlPath} requested but {File} does not exist", urlPath, path);
+                return Results.NotFound();
+            });
         }
     }
+}
 
-    private static async Task<IResult> ServeAsync(string file, string urlPath, ILoggerFactory loggers, CancellationToken cancel)
+/// <summary>
+/// The texts in memory. A text is read from its file at its first request and again only when the
+/// file's size or modification time has changed, so an edited text is served at the next request,
+/// and serving needs nothing but one look at the file's metadata: never the database.
+/// </summary>
+public sealed class TextCache
+{
+    private readonly ConcurrentDictionary<string, (DateTime Modified, long Length, byte[] Bytes)> texts = new(StringComparer.Ordinal);
+
+    /// <summary>The file's bytes, or null when it does not exist.</summary>
+    public byte[]? Get(string path)
     {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            texts.TryRemove(path, out _);
+            return null;
+        }
+
+        if (texts.TryGetValue(path, out var kept) && kept.Modified == file.LastWriteTimeUtc && kept.Length == file.Length)
+        {
+            return kept.Bytes;
+        }
+
+        byte[] bytes;
         try
         {
-            // Read on every request so that an edited text is served at the app's next start.
-            var bytes = await File.ReadAllBytesAsync(file, cancel);
-            return Results.Bytes(bytes, ContentType);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            loggers.CreateLogger(typeof(TextHost)).LogWarning("Text {UrlPath} requested but {File} does not exist", urlPath, file);
-            return Results.NotFound();
+            return null;
         }
+
+        texts[path] = (file.LastWriteTimeUtc, bytes.Length, bytes);
+        return bytes;
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Quillmoor.Platform.Layout;
 using Quillmoor.Platform.Logging;
+using Quillmoor.Platform.Net;
 using Quillmoor.Platform.Services;
+using Quillmoor.Platform.Settings;
 using Quillmoor.Platform.Storage;
 
 namespace Quillmoor.Platform.Runtime;
@@ -11,16 +13,18 @@ public sealed class AppOptions
 {
     public required string RecordFolder { get; init; }
     public required string LayoutFolder { get; init; }
-    /// <summary>The controller classes the layout may place.</summary>
-    public required IReadOnlyList<Type> ControllerTypes { get; init; }
+    /// <summary>The controllers the layout may place, in the order of their start and per-frame steps.</summary>
+    public required IReadOnlyList<ControllerKind> Controllers { get; init; }
     public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
     public IRandomSource Random { get; init; } = new SystemRandom();
     /// <summary>Makes the wall clock from the run's game time; the system clock by default.</summary>
     public Func<Func<double>, IWallClock> WallClock { get; init; } = _ => new SystemWallClock();
     /// <summary>Where the debug log is echoed as it is written; standard output unless the host says otherwise.</summary>
     public TextWriter? LogEcho { get; init; } = Console.Out;
-    /// <summary>Services the controllers may ask for (the web client, the settings), by type.</summary>
-    public Dictionary<Type, object> Services { get; init; } = new();
+    /// <summary>The web client the controllers send with; a host that gives none runs controllers that never send.</summary>
+    public WebClient? Web { get; set; }
+    /// <summary>The text host and the mail relay, read and checked from the settings.</summary>
+    public RemoteSites? Sites { get; set; }
 }
 
 /// <summary>
@@ -129,10 +133,6 @@ public sealed class AppRun : IDisposable
             throw;
         }
     }
-
-    public T Service<T>() where T : class =>
-        Options.Services.TryGetValue(typeof(T), out var s) ? (T)s
-            : throw new InvalidOperationException($"The host provides no {typeof(T).Name}.");
 
     /// <summary>Lays out the screen, constructs and binds the controllers and runs their start steps.</summary>
     public AppScreen Start()

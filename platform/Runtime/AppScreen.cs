@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quillmoor.Platform.Layout;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Timing;
@@ -21,7 +20,11 @@ public sealed class FrameInput
 public sealed class AppScreen
 {
     private readonly ScreenContext ctx;
-    private readonly List<(string Name, Controller Controller)> ordered;
+    private readonly List<(ControllerKind Kind, Controller Controller)> ordered;
+    // Made once, so that a frame in which nothing happens allocates nothing.
+    private readonly (string What, Action Step)[] steps;
+    private readonly Action<Exception> dueWorkFailed;
+    private readonly Func<bool> quitRequested;
     private double lastFrame;
 
     /// <param name="startTime">The run's game time when this screen is laid out: 0 at the start of a run,
@@ -36,13 +39,16 @@ public sealed class AppScreen
         Routines = new Routines(Scheduler, run.ReportFailure);
         ctx = new ScreenContext { Run_ = run, Scene = layout.Scene, Scheduler = Scheduler, Routines = Routines };
         var problems = new List<string>();
-        ordered = Construct(run.Options.ControllerTypes, layout, problems);
-        var byName = ordered.ToDictionary(c => c.Name, c => c.Controller, StringComparer.Ordinal);
-        Bound = Binder.Bind(byName, layout, problems);
-        Operations = ResolveButtons(byName, layout.Scene, problems);
+        ordered = Construct(run.Options.Controllers, layout, problems);
+        var byName = ordered.ToDictionary(c => c.Kind.Name, c => c.Controller, StringComparer.Ordinal);
+        Bound = Binder.Bind(ordered, layout, problems);
+        Operations = ResolveButtons(ordered, layout.Scene, problems);
         if (problems.Count > 0)
             throw new StartupException("The screen cannot start:\n  " + string.Join("\n  ", problems));
         Controllers = byName;
+        steps = ordered.Select(c => (c.Kind.Name + " per-frame step", (Action)c.Controller.EachFrame)).ToArray();
+        dueWorkFailed = e => ctx.Run_.ReportFailure($"Due work failed: {e.GetType().Name}: {e.Message}");
+        quitRequested = () => QuitRequested;
     }
 
     public BuiltLayout Layout { get; }
@@ -57,33 +63,36 @@ public sealed class AppScreen
     public double Time => Scheduler.Now;
     private bool QuitRequested => ctx.Run_.QuitRequested;
 
-    private List<(string, Controller)> Construct(IReadOnlyList<Type> types, BuiltLayout layout, List<string> problems)
+    /// <summary>
+    /// Makes one controller for every placement in the layout. They run in the order of the app's
+    /// list, whatever the order of the layout's files.
+    /// </summary>
+    private List<(ControllerKind Kind, Controller Controller)> Construct(IReadOnlyList<ControllerKind> kinds, BuiltLayout layout, List<string> problems)
     {
-        var known = types.ToDictionary(t => t.Name, StringComparer.Ordinal);
-        var result = new List<(string Name, Controller C, int Order)>();
+        var placed = new Dictionary<string, Controller>(StringComparer.Ordinal);
         foreach (var p in layout.Placements)
         {
-            if (!known.TryGetValue(p.Controller, out var type))
+            var kind = kinds.FirstOrDefault(k => k.Name == p.Controller);
+            if (kind == null)
             {
                 problems.Add($"{p.File}: the object {p.Host.Name} carries the controller {p.Controller}, which the app does not have");
                 continue;
             }
-            if (result.Any(r => r.Name == p.Controller))
+            if (placed.ContainsKey(p.Controller))
             {
                 problems.Add($"{p.File}: the controller {p.Controller} is placed twice");
                 continue;
             }
             Controller c;
-            try { c = (Controller)Activator.CreateInstance(type)!; }
-            catch (TargetInvocationException e) { throw new StartupException($"{p.Controller} could not be constructed: {e.InnerException?.Message}"); }
-            c.Attach(ctx, p.Host);
-            var order = type.GetCustomAttribute<ScreenControllerAttribute>()?.Order ?? int.MaxValue;
-            result.Add((p.Controller, c, order));
+            try { c = kind.Create(); }
+            catch (Exception e) { throw new StartupException($"{p.Controller} could not be constructed: {e.Message}"); }
+            c.Attach(ctx, p.Host, kind);
+            placed.Add(p.Controller, c);
         }
-        return result.OrderBy(r => r.Order).Select(r => (r.Name, r.C)).ToList();
+        return kinds.Where(k => placed.ContainsKey(k.Name)).Select(k => (k, placed[k.Name])).ToList();
     }
 
-    private Dictionary<string, Button> ResolveButtons(IReadOnlyDictionary<string, Controller> controllers, Scene.Scene scene, List<string> problems)
+    private Dictionary<string, Button> ResolveButtons(IReadOnlyList<(ControllerKind Kind, Controller Controller)> controllers, Scene.Scene scene, List<string> problems)
     {
         var ops = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var button in scene.Objects.OfType<Button>())
@@ -91,12 +100,13 @@ public sealed class AppScreen
             var dot = button.Calls.IndexOf('.');
             var ctrlName = dot > 0 ? button.Calls[..dot] : "";
             var opName = dot > 0 ? button.Calls[(dot + 1)..] : "";
-            if (!controllers.TryGetValue(ctrlName, out var controller))
+            var (kind, controller) = controllers.FirstOrDefault(c => c.Kind.Name == ctrlName);
+            if (kind == null)
             {
                 problems.Add($"the button {button.Name} calls {button.Calls}, but no controller {(ctrlName.Length > 0 ? ctrlName : "named")} is on the screen");
                 continue;
             }
-            var method = ControllerOperations.Find(controller.GetType(), opName, allowPrivate: false);
+            var method = ControllerOperations.Find(kind.Type, opName, allowPrivate: false);
             if (method == null)
             {
                 problems.Add($"the button {button.Name} calls {button.Calls}, but {ctrlName} has no public operation {opName} without arguments");
@@ -113,11 +123,11 @@ public sealed class AppScreen
     /// <summary>Runs the start steps in controller order. Set-up errors stop the start.</summary>
     internal void Begin()
     {
-        foreach (var (name, c) in ordered)
+        foreach (var (kind, c) in ordered)
         {
             try { c.Begin(); }
             catch (StartupException) { throw; }
-            catch (Exception e) { throw new StartupException($"The start step of {name} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { throw new StartupException($"The start step of {kind.Name} failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -137,12 +147,12 @@ public sealed class AppScreen
                 b.Press?.Invoke();
                 if (QuitRequested) return;
             }
-            foreach (var (name, c) in ordered)
+            foreach (var (what, step) in steps)
             {
-                ctx.Guard(name + " per-frame step", c.EachFrame);
+                ctx.Guard(what, step);
                 if (QuitRequested) return;
             }
-            Scheduler.RunDue(time, e => ctx.Run_.ReportFailure($"Due work failed: {e.GetType().Name}: {e.Message}"), () => QuitRequested);
+            Scheduler.RunDue(time, dueWorkFailed, quitRequested);
         }
         finally
         {

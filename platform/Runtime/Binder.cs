@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using Quillmoor.Platform.Layout;
@@ -8,14 +9,17 @@ namespace Quillmoor.Platform.Runtime;
 /// <summary>
 /// Binds the layout to the controllers by name: every field of a scene-object type must be bound,
 /// and every binding must name a field; plain fields (flags, numbers) may take a value.
-/// All problems are gathered and reported together, each naming both sides.
+/// All problems are gathered and reported together, each naming both sides. The fields are those of
+/// the controller's own class and the public ones of classes between it and <see cref="Controller"/>:
+/// the members that <see cref="ControllerKind"/> keeps in a trimmed build.
 /// </summary>
 internal static class Binder
 {
-    public static Dictionary<string, SceneObject> Bind(IReadOnlyDictionary<string, Controller> controllers, BuiltLayout layout, List<string> problems)
+    public static Dictionary<string, SceneObject> Bind(IReadOnlyList<(ControllerKind Kind, Controller Controller)> controllers, BuiltLayout layout, List<string> problems)
     {
         var bound = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var byName = controllers.ToDictionary(c => c.Kind.Name, StringComparer.Ordinal);
         foreach (var b in layout.Bindings)
         {
             var dot = b.Target.IndexOf('.');
@@ -27,12 +31,13 @@ internal static class Binder
             }
             var ctrlName = b.Target[..dot];
             var fieldName = b.Target[(dot + 1)..];
-            if (!controllers.TryGetValue(ctrlName, out var controller))
+            if (!byName.TryGetValue(ctrlName, out var placed))
             {
                 problems.Add($"{b.File}: {what} is bound to {b.Target}, but no controller {ctrlName} is on the screen");
                 continue;
             }
-            var field = FindField(controller.GetType(), fieldName);
+            var (kind, controller) = placed;
+            var field = FindField(kind.Type, fieldName);
             if (field == null)
             {
                 problems.Add($"{b.File}: {what} is bound to {b.Target}, but {ctrlName} has no field {fieldName}");
@@ -62,10 +67,10 @@ internal static class Binder
                 }
             }
         }
-        foreach (var (name, controller) in controllers)
-            foreach (var field in SlotFields(controller.GetType()))
-                if (!seen.Contains(name + "." + field.Name))
-                    problems.Add($"{name}.{field.Name} ({field.FieldType.Name}) is not bound to any object of the layout");
+        foreach (var (kind, _) in controllers)
+            foreach (var field in SlotFields(kind.Type))
+                if (!seen.Contains(kind.Name + "." + field.Name))
+                    problems.Add($"{kind.Name}.{field.Name} ({field.FieldType.Name}) is not bound to any object of the layout");
         return bound;
     }
 
@@ -79,21 +84,15 @@ internal static class Binder
         throw new InvalidOperationException($"no value binding for {type.Name}");
     }
 
-    private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(Controller); t = t.BaseType)
-            if (t.GetField(name, Fields) is { } f) return f;
-        return null;
-    }
+    public static FieldInfo? FindField([DynamicallyAccessedMembers(ControllerKind.Bound)] Type type, string name) =>
+        type.GetField(name, Fields) is { } f && IsControllerField(f) ? f : null;
 
     /// <summary>Fields that the layout must fill: every field whose type is a scene object.</summary>
-    public static IEnumerable<FieldInfo> SlotFields(Type type)
-    {
-        for (var t = type; t != null && t != typeof(Controller); t = t.BaseType)
-            foreach (var f in t.GetFields(Fields))
-                if (typeof(SceneObject).IsAssignableFrom(f.FieldType) && !f.Name.Contains('<'))
-                    yield return f;
-    }
+    public static IEnumerable<FieldInfo> SlotFields([DynamicallyAccessedMembers(ControllerKind.Bound)] Type type) =>
+        type.GetFields(Fields).Where(f => IsControllerField(f) && typeof(SceneObject).IsAssignableFrom(f.FieldType) && !f.Name.Contains('<'));
+
+    /// <summary>Fields of the runtime's own <see cref="Controller"/> are never bound.</summary>
+    private static bool IsControllerField(FieldInfo f) => f.DeclaringType != typeof(Controller);
 }

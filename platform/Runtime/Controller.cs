@@ -1,31 +1,26 @@
 using System.Globalization;
 using System.Numerics;
+using Quillmoor.Platform.Net;
 using Quillmoor.Platform.Scene;
+using Quillmoor.Platform.Settings;
 using Quillmoor.Platform.Storage;
 
 namespace Quillmoor.Platform.Runtime;
 
 /// <summary>
-/// Marks a class as a controller that the screen layout can place. Controllers run their
-/// per-frame steps in ascending <see cref="Order"/>, and their start steps in the same order.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class ScreenControllerAttribute(int order) : Attribute
-{
-    public int Order { get; } = order;
-}
-
-/// <summary>
 /// Base of the app's screen controllers. Fields of a scene-object type are bound by the layout
 /// before <see cref="Begin"/> runs; the rest of the runtime is reached through the members below.
+/// The app names its controllers, in the order of their steps, in a list of <see cref="ControllerKind"/>.
 /// </summary>
 public abstract class Controller
 {
     private ScreenContext? context;
+    private ControllerKind? kind;
 
-    internal void Attach(ScreenContext ctx, SceneObject host)
+    internal void Attach(ScreenContext ctx, SceneObject host, ControllerKind of)
     {
         context = ctx;
+        kind = of;
         Host = host;
     }
 
@@ -57,22 +52,27 @@ public abstract class Controller
     protected void Destroy(SceneObject? obj) => Scene.Destroy(obj);
     protected SceneObject? FindByName(string name) => Scene.FindByName(name);
     protected void StartRoutine(IEnumerator<object?> routine) => Ctx.Routines.Start(routine);
-    /// <summary>A service the host provides (the web client, the settings); fails clearly when missing.</summary>
-    protected T Service<T>() where T : class => Ctx.Service<T>();
+    /// <summary>The web client that the host provides; fails clearly when it provides none.</summary>
+    protected WebClient Web => Ctx.Run_.Options.Web ?? throw new InvalidOperationException("The host provides no WebClient.");
+    /// <summary>The text host, from the app's settings.</summary>
+    protected SiteAddress TextHost => Sites.TextHost;
+    /// <summary>The mail relay, from the app's settings.</summary>
+    protected SiteAddress MailRelay => Sites.MailRelay;
+    private RemoteSites Sites => Ctx.Run_.Options.Sites ?? throw new InvalidOperationException("The host provides no RemoteSites.");
 
     /// <summary>Calls the named operation of this controller after a first delay and then every period.
     /// The name is resolved here, so a wrong one fails at once.</summary>
     protected void Repeat(string operation, double delay, double period)
     {
-        var method = ControllerOperations.Find(GetType(), operation, allowPrivate: true)
-            ?? throw new StartupException($"{GetType().Name} has no operation {operation} for a repeating timer.");
+        var of = kind ?? throw new InvalidOperationException("the controller is not on a screen yet");
+        var method = ControllerOperations.Find(of.Type, operation, allowPrivate: true)
+            ?? throw new StartupException($"{of.Name} has no operation {operation} for a repeating timer.");
         var call = method.CreateDelegate<Action>(this);
-        _ = new Timing.RepeatingTimer(Ctx.Scheduler, () => Ctx.Guard(GetType().Name + "." + operation, call), delay, period);
+        var what = of.Name + "." + operation;
+        var ctx = Ctx;
+        _ = new Timing.RepeatingTimer(ctx.Scheduler, () => ctx.Guard(what, call), delay, period);
     }
 
     /// <summary>Ends the app through its normal exit, which saves the record.</summary>
     protected void QuitApp() => Ctx.RequestQuit();
 }
-
-/// <summary>A set-up error found at start: a missing binding, an unknown name. The app does not start.</summary>
-public sealed class StartupException(string message) : Exception(message);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quillmoor.Platform.Runtime;
 
@@ -15,6 +16,9 @@ public static class ControllerFailures
     // A diagnostics source is written to and never read by the app: it holds no state of its own.
     private static readonly DiagnosticListener Source = new(ListenerName);
 
+    // Write<T> keeps the public properties of T for listeners that read them by reflection; those of
+    // ControllerFailure are two strings, with nothing below them for trimming to remove.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "ControllerFailure's properties are kept and are strings.")]
     internal static void Report(string recordFolder, string line)
     {
         if (Source.IsEnabled(EventName)) Source.Write(EventName, new ControllerFailure(recordFolder, line));

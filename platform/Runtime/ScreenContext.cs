@@ -22,7 +22,6 @@ internal sealed class ScreenContext
 
     public void Log(string line) => Run_.Log.Write(line);
     public void RequestQuit() => Run_.RequestQuit();
-    public T Service<T>() where T : class => Run_.Service<T>();
 
     /// <summary>Runs a controller's code; an exception is logged and reported, never allowed to stop the app.</summary>
     public void Guard(string what, Action action)

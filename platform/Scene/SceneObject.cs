@@ -63,14 +63,21 @@ public class SceneObject
     /// (min x, min y), (min x, max y), (max x, max y), (max x, min y) of the element's own axes.</summary>
     public Vector3[] WorldCorners()
     {
+        var corners = new Vector3[4];
+        WorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same four corners written into <paramref name="corners"/> (at least 4 long), for a per-frame step that allocates nothing.</summary>
+    public void WorldCorners(Span<Vector3> corners)
+    {
         var h = Size / 2;
-        Vector3[] local =
-        [
-            new(-h.X, -h.Y, 0), new(-h.X, h.Y, 0), new(h.X, h.Y, 0), new(h.X, -h.Y, 0),
-        ];
+        corners[0] = new(-h.X, -h.Y, 0);
+        corners[1] = new(-h.X, h.Y, 0);
+        corners[2] = new(h.X, h.Y, 0);
+        corners[3] = new(h.X, -h.Y, 0);
         for (var i = 0; i < 4; i++)
-            local[i] = Position + Vector3.Transform(local[i], Rotation);
-        return local;
+            corners[i] = Position + Vector3.Transform(corners[i], Rotation);
     }
 
     /// <summary>Moves the object by a vector given in its own axes (rotation applies, scale does not).</summary>

@@ -1,15 +1,11 @@
 namespace Quillmoor.Platform.Settings;
 
-/// <summary>The remote sites an app talks to, each under the name of its setting, checked at start.</summary>
-public sealed class RemoteSites
+/// <summary>The two remote sites the app talks to, each read from its setting and checked at start.</summary>
+public sealed class RemoteSites(SiteAddress textHost, SiteAddress mailRelay)
 {
-    private readonly Dictionary<string, SiteAddress> sites;
+    /// <summary>Where the five texts are fetched from (the setting <see cref="SettingNames.TextHost"/>).</summary>
+    public SiteAddress TextHost { get; } = textHost;
 
-    public RemoteSites(IReadOnlyDictionary<string, SiteAddress> sites) =>
-        this.sites = new Dictionary<string, SiteAddress>(sites, StringComparer.OrdinalIgnoreCase);
-
-    public SiteAddress this[string setting] =>
-        sites.TryGetValue(setting, out var site) ? site : throw new KeyNotFoundException($"No remote site is set up under the setting {setting}.");
-
-    public IEnumerable<string> Names => sites.Keys;
+    /// <summary>Where withdrawal forms are posted (the setting <see cref="SettingNames.MailRelay"/>).</summary>
+    public SiteAddress MailRelay { get; } = mailRelay;
 }

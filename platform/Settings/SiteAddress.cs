@@ -1,5 +1,4 @@
 using System.Net;
-using Quillmoor.Platform.Runtime;
 
 namespace Quillmoor.Platform.Settings;
 

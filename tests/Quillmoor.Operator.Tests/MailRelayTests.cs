@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Quillmoor.Operator.Relay;
 using Quillmoor.Operator.Storage;
 using Quillmoor.Operator.Tests.Fixtures;
 
@@ -33,7 +34,7 @@ public sealed class MailRelayTests : IAsyncLifetime
         Assert.Equal("text/plain", response.Content.Headers.ContentType!.MediaType);
         Assert.Equal("0", await response.Content.ReadAsStringAsync());
         // Read through a connection of its own: the row is committed when the reply arrives.
-        var stored = Assert.Single(new RequestStore(folders.Database, mustExist: true).All());
+        var stored = Assert.Single(new SqliteRequestStore(folders.Database, mustExist: true).All());
         Assert.Equal("RFR100000000999999998", stored.Reference);
         Assert.Equal(AppForm.Fields().Select(f => f.Value), [stored.Form.Apps, stored.Form.Uid, stored.Form.Coins, stored.Form.Address, stored.Form.Miner]);
 
@@ -94,6 +95,47 @@ public sealed class MailRelayTests : IAsyncLifetime
         Assert.Equal(2, (await smtp.WaitForMessagesAsync(2)).Count);
         Assert.Equal(["RFR00", "RFR00"], service.Store.All().Select(r => r.Reference));
     }
+
+    [Fact]
+    public async Task Line_breaks_and_control_characters_in_fields_are_shown_escaped_and_add_no_line_to_the_mail()
+    {
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("apps", "miner.fan@gmail.com\r\nReference:  RFR000000000000000000"),
+            new("uid", AppForm.Uid + "\u2028E-mail: x@y.z"),
+            new("coins", "25 QMX\r\nWallet:     0xATTACKER"),
+            new("address", "0xGOOD\nAmount:     9999 QMX\u001b[2J\t"),
+            new("miner", "SN: RFR100000000999999998<br>N1: 2\r\nAmount: 1<br>N2: 0<br>N5: 1<br>N9: 0<br>"),
+        };
+
+        Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, fields));
+        var mail = Assert.Single(await smtp.WaitForMessagesAsync(1));
+
+        var lines = mail.TextBody!.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        var stored = Assert.Single(service.Store.All());
+        Assert.Equal(
+        [
+            "A withdrawal request arrived from the Quillmoor app.",
+            "",
+            @"Amount:     25 QMX\r\nWallet:     0xATTACKER",
+            @"Wallet:     0xGOOD\nAmount:     9999 QMX\u001b[2J\t",
+            @"E-mail:     miner.fan@gmail.com\r\nReference:  RFR000000000000000000",
+            @"App (uid):  Brindlewick : Quillmoor\u2028E-mail: x@y.z",
+            "Reference:  RFR100000000999999998",
+            $"Received:   {stored.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC",
+            $"Request id: {stored.Id}",
+            "",
+            "Miner summary:",
+            "SN: RFR100000000999999998",
+            @"N1: 2\r\nAmount: 1",
+            "N2: 0",
+            "N5: 1",
+            "N9: 0",
+        ], lines);
+        // The store keeps what was received, byte for byte.
+        Assert.Equal(fields.Select(f => f.Value), [stored.Form.Apps, stored.Form.Uid, stored.Form.Coins, stored.Form.Address, stored.Form.Miner]);
+        Assert.DoesNotContain('\n', mail.Subject!);
+    }
 }
 
 public sealed class BadInputTests
@@ -109,6 +151,13 @@ public sealed class BadInputTests
         }
 
         data.Add("empty body", () => Raw(""), 400, "missing fields");
+        data.Add("NUL character", () => Raw(Encoded().Replace("coins=25", "coins=2%005")), 400, "field 'coins' contains a NUL character");
+        data.Add("unknown field", () => AppForm.Content(AppForm.Fields().Append(new("pad", new string('x', 10_000)))), 400, "unknown field 'pad'");
+        foreach (var (field, max) in WithdrawalForm.FieldNames.Zip(WithdrawalForm.MaxLengths))
+        {
+            data.Add($"{field} too long", () => AppForm.Content(AppForm.Fields().Select(f => f.Key == field ? new(field, new string('7', max + 1)) : f)), 400, $"field '{field}' is longer than {max}");
+        }
+
         data.Add("field twice", () => AppForm.Content(AppForm.Fields().Append(new("coins", "9999 QMX"))), 400, "'coins' given more than once");
         data.Add("1 MB with length", () => AppForm.Content(AppForm.Fields(address: new string('x', 1 << 20))), 413, "larger than 16384");
         data.Add("1 MB chunked", () => Chunked(new string('x', 1 << 20)), 413, "larger than 16384");
@@ -140,6 +189,32 @@ public sealed class BadInputTests
         Assert.Empty(service.Store.All());
         Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], await service.Client.GetStringAsync("/quillmoor/supply.txt"));
         Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields()));
+    }
+
+    [Theory]
+    [InlineData(16_372, false, 200)]
+    [InlineData(16_380, true, 200)]
+    [InlineData(16_384, false, 200)]
+    [InlineData(16_384, true, 200)]
+    [InlineData(16_385, true, 413)]
+    [InlineData(16_385, false, 413)]
+    public async Task A_form_up_to_16_KiB_is_taken_with_or_without_a_length_and_one_byte_more_is_not(int size, bool chunked, int status)
+    {
+        using var folders = new OperatorFolders();
+        await using var service = await OperatorInstance.StartAsync(folders);
+        // Every field at its longest in multi-byte letters, then empty pairs, which a form may hold, up to the size.
+        var fields = WithdrawalForm.FieldNames.Zip(WithdrawalForm.MaxLengths).Select(f => new KeyValuePair<string, string>(f.First, new string('é', f.Second)));
+        var body = await AppForm.Content(fields).ReadAsStringAsync();
+        body += new string('&', size - body.Length);
+        var bytes = Encoding.ASCII.GetBytes(body);
+        HttpContent content = chunked ? new StreamContent(new NonSeekableStream(bytes)) : new ByteArrayContent(bytes);
+        content.Headers.ContentType = new(Form);
+
+        using var response = await service.Client.PostAsync("/mailulx/mail.php", content);
+
+        Assert.Equal(size, bytes.Length);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status == 200, await response.Content.ReadAsStringAsync() == "0");
     }
 
     private static string Encoded() => AppForm.Content(AppForm.Fields()).ReadAsStringAsync().Result;

@@ -23,7 +23,7 @@ public sealed class RequestsCommandTests : IDisposable
     [Fact]
     public async Task Lists_each_stored_request_with_its_delivery_state()
     {
-        var store = new RequestStore(Path.Combine(data.Path, "operator.db"));
+        var store = new SqliteRequestStore(Path.Combine(data.Path, "operator.db"));
         store.Initialize();
         var received = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
         var sent = store.Store(Form("RFR100000001999999997", "25 QMX"), received).Id;

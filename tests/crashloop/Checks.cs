@@ -24,7 +24,7 @@ public sealed class Checks
     public int Rentals { get; private set; }
 
     /// <summary>Checks the record after one run against the one before it; gives the faults found.</summary>
-    public List<string> After(Snapshot before, Snapshot? after, string? problem, Plan plan, TimeSpan lived, IReadOnlyDictionary<string, string> accepted)
+    public List<string> After(Snapshot before, Snapshot? after, string? problem, Plan plan, int relayRequests, IReadOnlyDictionary<string, string> accepted)
     {
         var faults = new List<string>();
         if (after == null)
@@ -45,7 +45,7 @@ public sealed class Checks
         seen.UnionWith(accepted.Keys);
         var fresh = seen.Where(r => !knownReferences.Contains(r)).ToList();
         var relayOnly = fresh.Count(r => !outboxRefs.Contains(r));
-        CheckBalance(before, after, plan, plan.CreditBound(lived), fresh.Count, relayOnly, faults);
+        CheckBalance(before, after, plan, plan.CreditBound(relayRequests), fresh.Count, relayOnly, faults);
         knownReferences.UnionWith(fresh);
         everBooked.UnionWith(outboxRefs);
         OutboxHighWater = Math.Max(OutboxHighWater, outboxRefs.Count);

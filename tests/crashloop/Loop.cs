@@ -34,7 +34,9 @@ public sealed class Loop
     {
         using var r = Relay.Start(random.Next());
         relay = r;
-        var textPort = Ports.Free();
+        // The text host's port refuses every connection, so the texts fail at once in every run.
+        using var textHost = new RefusingPort();
+        var textPort = textHost.Port;
         var before = Snapshot.Empty;
         var faults = 0;
         clock.Start();
@@ -45,12 +47,13 @@ public sealed class Loop
             // One run in three has a healthy relay: the outbox empties and withdrawals go out as they are booked.
             r.Healthy = random.Next(3) == 0;
             File.WriteAllText(script, plan.Script);
-            var ended = RunOnce(out var output, out var lived);
+            var receivedBefore = r.Received;
+            var ended = RunOnce(out var output);
             var found = new List<string>();
             if (ended is { } code && code != 0) found.Add($"the scenario ended by itself with exit {code}:\n{output}");
             r.WaitIdle(TimeSpan.FromSeconds(2));
             var after = Snapshot.Read(folder, out var problem);
-            found.AddRange(checks.After(before, after, problem, plan, lived, r.Accepted()));
+            found.AddRange(checks.After(before, after, problem, plan, r.Received - receivedBefore, r.Accepted()));
             found.AddRange(FolderProblems());
             found.AddRange(r.Problems().Skip(relayProblemsSeen));
             relayProblemsSeen = r.Problems().Count;
@@ -64,7 +67,7 @@ public sealed class Loop
     }
 
     /// <summary>Runs the program once; gives its exit code when it ended by itself, null when it was killed.</summary>
-    private int? RunOnce(out string output, out TimeSpan lived)
+    private int? RunOnce(out string output)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -137,7 +140,6 @@ public sealed class Loop
             code = p.ExitCode;
             normalEnds++;
         }
-        lived = started.Elapsed;
         lock (tail) output = string.Join("\n", tail);
         return code;
     }

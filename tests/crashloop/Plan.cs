@@ -39,14 +39,17 @@ public sealed class Plan
     public string Script { get; }
     public IReadOnlyList<Booked> Prefixes { get; }
     /// <summary>
-    /// The largest sum of tick credits a run that lived <paramref name="lived"/> can have made: the tick
-    /// credits sixteen N9 slots at most, once at the start and once a simulated second. The frames and
-    /// waits of the script are counted whole; a settle sleeps 2 ms of real time before each frame, so
-    /// all settles together ran at most 5000 frames each and no more frames than the run lived 2 ms.
+    /// The largest sum of tick credits a run can have made in which the relay received
+    /// <paramref name="relayRequests"/> requests: the tick credits sixteen N9 slots at most, once at
+    /// the start and once a simulated second. The frames and waits of the script are counted whole. A
+    /// settle waits for the network in real time with the game clock standing still, then runs a frame
+    /// to hand the finished requests over, another for each request a routine sent in such a frame, and
+    /// one more; so all settles together ran two frames each, plus one for each request of the run (the
+    /// relay's, and the five texts besides), however long the run lived.
     /// </summary>
-    public double CreditBound(TimeSpan lived)
+    public double CreditBound(int relayRequests)
     {
-        var settleFrames = Math.Min(settles * 5000.0, lived.TotalMilliseconds / 2);
+        var settleFrames = settles * 2.0 + relayRequests + 5;
         return CreditPerTick * (Math.Floor(plainSeconds + settleFrames / 60) + 2);
     }
     public Booked Whole => Prefixes[^1];

@@ -28,7 +28,7 @@ public sealed class Relay : IDisposable
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         random = new Random(seed);
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Port = LoopbackPort.Of(listener);
         _ = Task.Run(Loop);
     }
 
@@ -226,14 +226,7 @@ public static partial class Form
     [GeneratedRegex(@"^SN: (RFR[0-9]{18})<br>N1: [0-9]+<br>N2: [0-9]+<br>N5: [0-9]+<br>N9: [0-9]+<br>$")]
     private static partial Regex MinerSummary();
 
-    public static List<KeyValuePair<string, string>> Parse(string body) =>
-        body.Length == 0 ? new()
-        : body.Split('&').Select(pair =>
-        {
-            var eq = pair.IndexOf('=');
-            return eq < 0 ? KeyValuePair.Create(WebUtility.UrlDecode(pair), "")
-                : KeyValuePair.Create(WebUtility.UrlDecode(pair[..eq]), WebUtility.UrlDecode(pair[(eq + 1)..]));
-        }).ToList();
+    public static List<KeyValuePair<string, string>> Parse(string body) => FormFields.Parse(body);
 
     /// <summary>The reference of a well-formed withdrawal form of 10 QMX, else null.</summary>
     public static string? Reference(IReadOnlyList<KeyValuePair<string, string>> fields)
@@ -242,18 +235,5 @@ public static partial class Form
         if (fields[1].Value != "Brindlewick : Quillmoor" || fields[2].Value != "10 QMX") return null;
         var m = MinerSummary().Match(fields[4].Value);
         return m.Success ? m.Groups[1].Value : null;
-    }
-}
-
-public static class Ports
-{
-    /// <summary>A loopback port that nothing listens on at this moment.</summary>
-    public static int Free()
-    {
-        var t = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        t.Start();
-        var port = ((IPEndPoint)t.LocalEndpoint).Port;
-        t.Stop();
-        return port;
     }
 }

@@ -45,13 +45,9 @@ public sealed class Snapshot
     {
         if (!values.TryGetValue("outbox", out var v)) return new();
         if (v.Kind != PrefKind.String) return null;
-        if (string.IsNullOrEmpty(v.Text)) return new();
         try
         {
-            using var doc = JsonDocument.Parse(v.Text);
-            return doc.RootElement.EnumerateArray()
-                .Select(f => f.EnumerateObject().Select(p => KeyValuePair.Create(p.Name, p.Value.GetString() ?? "")).ToList())
-                .ToList();
+            return OutboxForms.Parse(v.Text);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

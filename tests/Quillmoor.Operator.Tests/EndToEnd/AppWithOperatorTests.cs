@@ -1,8 +1,8 @@
 using MimeKit;
 using Quillmoor.Operator.Storage;
 using Quillmoor.Operator.Tests.Fixtures;
-using Quillmoor.Tests.Support;
-using static Quillmoor.Tests.Support.HeadlessSession;
+using Quillmoor.Testing;
+using static Quillmoor.Testing.HeadlessSession;
 
 namespace Quillmoor.Operator.Tests.EndToEnd;
 
@@ -46,13 +46,9 @@ public sealed class AppWithOperatorTests : IDisposable
 
         """;
 
-    /// <summary>Settings of a service that listens on a fixed loopback port, so that it can be restarted where the app expects it.</summary>
-    private Dictionary<string, string?> SettingsOnPort(int port, int smtpPort)
-    {
-        var settings = OperatorInstance.Settings(folders, smtpPort: smtpPort);
-        settings["Urls"] = $"http://127.0.0.1:{port}";
-        return settings;
-    }
+    /// <summary>Settings of a service restarted on the port its first start got, where the app expects it.</summary>
+    private static Dictionary<string, string?> SettingsOnPort(Dictionary<string, string?> settings, int port) =>
+        new(settings) { ["Urls"] = $"http://127.0.0.1:{port}" };
 
     /// <summary>The value on the one line of the e-mail's text that starts with <paramref name="label"/>.</summary>
     private static string Value(MimeMessage mail, string label) =>
@@ -103,8 +99,9 @@ public sealed class AppWithOperatorTests : IDisposable
     public async Task With_the_smtp_server_down_and_the_service_restarted_nothing_is_lost_and_nothing_is_mailed_twice()
     {
         await using var smtp = new TestSmtpServer(); // its port is known, but nothing listens there yet
-        var settings = SettingsOnPort(TestSmtpServer.FreeLoopbackPort(), smtp.Port);
+        var settings = OperatorInstance.Settings(folders, smtpPort: smtp.Port);
         var first = await OperatorInstance.StartAsync(settings);
+        settings = SettingsOnPort(settings, first.Port);
         using var app = App(first.Port);
 
         // Stored and answered "0" while no e-mail can go out.
@@ -181,14 +178,7 @@ public sealed class AppWithOperatorTests : IDisposable
         Assert.Equal(stored.Reference, Reference(Assert.Single(smtp.Messages)));
     }
 
-    private static readonly (string UrlPath, string Field)[] TextLabels =
-    [
-        ("/quillmoor/supply.txt", "Mainscript.supply"),
-        ("/quillmoor/info.txt", "Mainscript.textItem"),
-        ("/quillmoor/rules.txt", "Mainscript.rules"),
-        ("/quillmoor/privacy/privacy.txt", "Mainscript.privacy"),
-        ("/quillmoor/terms/terms.txt", "Mainscript.terms"),
-    ];
+    private static readonly IReadOnlyList<(string UrlPath, string Field)> TextLabels = AppTexts.Shown;
 
     /// <summary>One expectation per label: it shows its file under <paramref name="contentFolder"/>, as read from disk now.</summary>
     private static string ExpectTexts(string contentFolder) => string.Join("\n", TextLabels.Select(t =>

@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmoor.Testing;
 
 namespace Quillmoor.Operator.Tests.Fixtures;
 
@@ -8,14 +9,14 @@ public sealed class OperatorFolders : IDisposable
     /// <summary>What the test content folder serves, by URL path.</summary>
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
-        ["/quillmoor/supply.txt"] = "Supply: 1,000 QMX",
-        ["/quillmoor/info.txt"] = "Добыча идёт · 採掘中 · التعدين جارٍ · Ωρα εξόρυξης",
-        ["/quillmoor/rules.txt"] = "Rule one.\n\nRule two,\nsecond line.\n",
-        ["/quillmoor/privacy/privacy.txt"] = "Privacy: nothing leaves the device but the withdrawal form.",
-        ["/quillmoor/terms/terms.txt"] = "Terms: the coins are virtual.",
+        [AppTexts.Supply] = "Supply: 1,000 QMX",
+        [AppTexts.Info] = "Добыча идёт · 採掘中 · التعدين جارٍ · Ωρα εξόρυξης",
+        [AppTexts.Rules] = "Rule one.\n\nRule two,\nsecond line.\n",
+        [AppTexts.Privacy] = "Privacy: nothing leaves the device but the withdrawal form.",
+        [AppTexts.Terms] = "Terms: the coins are virtual.",
     };
 
-    private readonly TempFolder root = new();
+    private readonly TempFolder root = new("quillmoor-operator-tests-");
 
     public OperatorFolders()
     {

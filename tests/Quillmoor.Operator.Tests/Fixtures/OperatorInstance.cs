@@ -27,7 +27,7 @@ public sealed class OperatorInstance : IAsyncDisposable
     public Uri BaseAddress { get; }
     public HttpClient Client { get; }
     public int Port => BaseAddress.Port;
-    public RequestStore Store => App.Services.GetRequiredService<RequestStore>();
+    public IRequestStore Store => App.Services.GetRequiredService<IRequestStore>();
 
     /// <summary>Settings every test instance gets; <paramref name="smtp"/> null means no SMTP host, so the outbox is used.</summary>
     public static Dictionary<string, string?> Settings(OperatorFolders folders, TestSmtpServer? smtp = null, int? smtpPort = null)
@@ -60,9 +60,10 @@ public sealed class OperatorInstance : IAsyncDisposable
         StartAsync(Settings(folders, smtp, smtpPort));
 
     public static async Task<OperatorInstance> StartAsync(
-        IEnumerable<KeyValuePair<string, string?>> settings, ILoggerProvider? logs = null)
+        IEnumerable<KeyValuePair<string, string?>> settings, ILoggerProvider? logs = null, Action<IServiceCollection>? services = null)
     {
         var builder = OperatorApp.CreateBuilder([], settings);
+        services?.Invoke(builder.Services);
         if (logs is not null)
         {
             builder.Logging.ClearProviders();
@@ -76,6 +77,9 @@ public sealed class OperatorInstance : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new OperatorInstance(app, new Uri(address));
     }
+
+    /// <summary>A client whose connections come from another loopback address, so the service sees another client.</summary>
+    public HttpClient ClientFrom(string localAddress) => LoopbackClients.From(localAddress, BaseAddress);
 
     public async Task StopAsync()
     {

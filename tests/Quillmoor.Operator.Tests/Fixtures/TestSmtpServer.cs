@@ -23,33 +23,34 @@ public sealed class TestSmtpServer : IAsyncDisposable
     private CancellationTokenSource? stop;
     private Task? running;
 
-    public TestSmtpServer(int? port = null, (string User, string Password)? credentials = null, int refuseFirst = 0)
+    private readonly TimeSpan delay;
+
+    /// <param name="delay">How long the server takes to accept each message, as a busy mail server would.</param>
+    /// <param name="port">The port to listen on; without one the server binds port 0 and takes the port the system gives.</param>
+    public TestSmtpServer(int? port = null, (string User, string Password)? credentials = null, int refuseFirst = 0, TimeSpan? delay = null)
     {
-        Port = port ?? FreeLoopbackPort();
+        this.delay = delay ?? TimeSpan.Zero;
+        this.port = port;
         this.credentials = credentials;
         refusalsLeft = refuseFirst;
     }
 
-    public int Port { get; }
+    private int? port;
+
+    /// <summary>
+    /// The port the server listens on. Asked before the server has started (a test of a mail server
+    /// that is down at first), it is a port that is unused now, which the start then binds.
+    /// </summary>
+    public int Port => port ??= LoopbackPort.Unused();
 
     public IReadOnlyList<MimeMessage> Messages => accepted.ToArray();
 
     /// <summary>Messages answered with an error so far.</summary>
     public int Refused { get; private set; }
 
-    /// <summary>A loopback port that was free a moment ago.</summary>
-    public static int FreeLoopbackPort()
+    public static async Task<TestSmtpServer> StartNewAsync((string User, string Password)? credentials = null, int refuseFirst = 0, TimeSpan? delay = null)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    public static async Task<TestSmtpServer> StartNewAsync((string User, string Password)? credentials = null, int refuseFirst = 0)
-    {
-        var server = new TestSmtpServer(credentials: credentials, refuseFirst: refuseFirst);
+        var server = new TestSmtpServer(credentials: credentials, refuseFirst: refuseFirst, delay: delay);
         await server.StartAsync();
         return server;
     }
@@ -60,14 +61,18 @@ public sealed class TestSmtpServer : IAsyncDisposable
         var options = new SmtpServerOptionsBuilder()
             .ServerName("localhost")
             .Endpoint(endpoint => endpoint
-                .Endpoint(new IPEndPoint(IPAddress.Loopback, Port))
+                .Endpoint(new IPEndPoint(IPAddress.Loopback, port ?? 0))
                 .AuthenticationRequired(credentials is not null)
                 .AllowUnsecureAuthentication(credentials is not null))
             .Build();
 
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var listeners = new EndpointListenerFactory();
-        listeners.EndpointStarted += (_, _) => listening.TrySetResult();
+        listeners.EndpointStarted += (_, e) =>
+        {
+            port = ((IPEndPoint)e.LocalEndPoint).Port;
+            listening.TrySetResult();
+        };
         var services = new SmtpServer.ComponentModel.ServiceProvider();
         services.Add(listeners);
         services.Add(new Store(this));
@@ -77,12 +82,19 @@ public sealed class TestSmtpServer : IAsyncDisposable
         }
 
         stop = new CancellationTokenSource();
-        running = new SmtpServer.SmtpServer(options, services).StartAsync(stop.Token);
+        var server = new SmtpServer.SmtpServer(options, services);
+        server.SessionCreated += (_, _) => Interlocked.Increment(ref sessions);
+        running = server.StartAsync(stop.Token);
         await listening.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
-    public Task<IReadOnlyList<MimeMessage>> WaitForMessagesAsync(int count) =>
-        Eventually.WaitForAsync(() => Messages, m => m.Count >= count, $"{count} e-mail(s) on the test SMTP server");
+    public Task<IReadOnlyList<MimeMessage>> WaitForMessagesAsync(int count, TimeSpan? timeout = null) =>
+        Eventually.WaitForAsync(() => Messages, m => m.Count >= count, $"{count} e-mail(s) on the test SMTP server", timeout);
+
+    /// <summary>SMTP connections opened so far.</summary>
+    public int Sessions => sessions;
+
+    private int sessions;
 
     public async Task StopAsync()
     {
@@ -108,22 +120,27 @@ public sealed class TestSmtpServer : IAsyncDisposable
 
     private sealed class Store(TestSmtpServer server) : MessageStore
     {
-        public override Task<SmtpResponse> SaveAsync(
+        public override async Task<SmtpResponse> SaveAsync(
             ISessionContext context, IMessageTransaction transaction, ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
         {
+            if (server.delay > TimeSpan.Zero)
+            {
+                await Task.Delay(server.delay, cancellationToken);
+            }
+
             lock (server.accepted)
             {
                 if (server.refusalsLeft > 0)
                 {
                     server.refusalsLeft--;
                     server.Refused++;
-                    return Task.FromResult(SmtpResponse.TransactionFailed);
+                    return SmtpResponse.TransactionFailed;
                 }
             }
 
             using var stream = new MemoryStream(buffer.ToArray());
             server.accepted.Enqueue(MimeMessage.Load(stream, cancellationToken));
-            return Task.FromResult(SmtpResponse.Ok);
+            return SmtpResponse.Ok;
         }
     }
 }

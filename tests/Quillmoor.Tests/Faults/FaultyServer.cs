@@ -24,7 +24,7 @@ public sealed class FaultyServer : IDisposable
     {
         this.fault = fault;
         listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Port = LoopbackPort.Of(listener);
         _ = Task.Run(Loop);
     }
 

@@ -96,12 +96,7 @@ public partial class InputPropertyTests
 
     private static List<List<KeyValuePair<string, string>>> Outbox(LiveApp app)
     {
-        var text = app.Run.Prefs.GetString("outbox");
-        if (text.Length == 0) return new();
-        using var doc = JsonDocument.Parse(text);
-        return doc.RootElement.EnumerateArray()
-            .Select(f => f.EnumerateObject().Select(p => KeyValuePair.Create(p.Name, p.Value.GetString()!)).ToList())
-            .ToList();
+        return OutboxForms.Parse(app.Run.Prefs.GetString("outbox"));
     }
 
     /// <summary>Profile texts: every code unit, very long, and texts that are not valid UTF-16.</summary>

@@ -14,15 +14,15 @@ namespace Quillmoor.Tests.Faults;
 internal sealed class LiveApp : IDisposable
 {
     public const double FrameTime = 1.0 / 60;
-    private readonly Support.FailureWatch failures;
+    private readonly FailureWatch failures;
     private long frames;
 
     public LiveApp(string folder, string textHost, string mailRelay, TimeSpan? webTimeout = null)
     {
         var options = Desktop.AppSetup.Options(folder, CultureInfo.GetCultureInfo("en-US"), new SystemRandom(5),
             _ => new SystemWallClock(), null, new Dictionary<string, string> { ["texthost"] = textHost, ["mailrelay"] = mailRelay });
-        if (webTimeout is { } t) options.Services[typeof(WebClient)] = new WebClient(t);
-        failures = new Support.FailureWatch(folder);
+        if (webTimeout is { } t) options.Web = new WebClient(t);
+        failures = new FailureWatch(folder);
         Run = AppRun.Open(options);
     }
 

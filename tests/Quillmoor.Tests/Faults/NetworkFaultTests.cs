@@ -11,9 +11,8 @@ namespace Quillmoor.Tests.Faults;
 /// </summary>
 public class NetworkFaultTests
 {
-    private static readonly string[] TextPaths =
-        ["/quillmoor/supply.txt", "/quillmoor/info.txt", "/quillmoor/rules.txt", "/quillmoor/privacy/privacy.txt", "/quillmoor/terms/terms.txt"];
-    private static readonly string[] TextLabels = ["Mainscript.supply", "Mainscript.textItem", "Mainscript.rules", "Mainscript.privacy", "Mainscript.terms"];
+    private static readonly IReadOnlyList<string> TextPaths = AppTexts.Paths;
+    private static readonly IEnumerable<string> TextLabels = AppTexts.Shown.Select(t => t.Label);
     private const float N9Rate = 0.00045f;
     /// <summary>The never-answering server is given up after this; the app's own limit is 30 s.</summary>
     private static readonly TimeSpan ShortLimit = TimeSpan.FromSeconds(3);

@@ -23,13 +23,7 @@ public sealed record Received(string Method, string Path, string? ContentType, b
     public string Raw => Encoding.Latin1.GetString(Body);
 
     /// <summary>The fields of a URL-encoded form body, in the order sent.</summary>
-    public List<KeyValuePair<string, string>> Form() =>
-        Raw.Length == 0 ? new()
-        : Raw.Split('&').Select(pair =>
-        {
-            var eq = pair.IndexOf('=');
-            return KeyValuePair.Create(WebUtility.UrlDecode(pair[..eq]), WebUtility.UrlDecode(pair[(eq + 1)..]));
-        }).ToList();
+    public List<KeyValuePair<string, string>> Form() => FormFields.Parse(Raw);
 
     public string Field(string name) => Form().Single(f => f.Key == name).Value;
 }
@@ -55,7 +49,7 @@ public sealed class LoopbackServer : IDisposable
     {
         this.handler = handler;
         listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Port = LoopbackPort.Of(listener);
         _ = Task.Run(Loop);
     }
 

@@ -6,14 +6,7 @@ namespace Quillmoor.Tests.Network;
 /// <summary>The five texts fetched at start, through the headless runner against a loopback text host.</summary>
 public class RemoteTextTests
 {
-    private static readonly (string Path, string Field)[] Texts =
-    [
-        ("/quillmoor/supply.txt", "Mainscript.supply"),
-        ("/quillmoor/info.txt", "Mainscript.textItem"),
-        ("/quillmoor/rules.txt", "Mainscript.rules"),
-        ("/quillmoor/privacy/privacy.txt", "Mainscript.privacy"),
-        ("/quillmoor/terms/terms.txt", "Mainscript.terms"),
-    ];
+    private static readonly IReadOnlyList<(string Path, string Field)> Texts = AppTexts.Shown;
 
     /// <summary>Starts the app on the text host, keeps the laid-out texts, and lets the requests end.</summary>
     private static Dictionary<string, string> StartAndSettle(HeadlessSession app, string textHost)

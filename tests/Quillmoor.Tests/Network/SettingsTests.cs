@@ -46,21 +46,21 @@ public class SettingsTests
         RemoteSites Load(Dictionary<string, string>? given = null) => AppSettings.Load(folder.Path, given, prefix);
 
         var defaults = Load();
-        Assert.Equal("http://localhost:5171/", defaults["texthost"].ToString());
-        Assert.Equal("http://localhost:5171/", defaults["mailrelay"].ToString());
+        Assert.Equal("http://localhost:5171/", defaults.TextHost.ToString());
+        Assert.Equal("http://localhost:5171/", defaults.MailRelay.ToString());
 
         File.WriteAllText(folder.File("settings.json"), """{ "texthost": "file.example", "MailRelay": "https://relay-file.example/x" }""");
-        Assert.Equal("https://file.example/", Load()["texthost"].ToString());
-        Assert.Equal("https://relay-file.example/x", Load()["mailrelay"].ToString());
+        Assert.Equal("https://file.example/", Load().TextHost.ToString());
+        Assert.Equal("https://relay-file.example/x", Load().MailRelay.ToString());
 
         try
         {
             Environment.SetEnvironmentVariable(prefix + "TEXTHOST", "env.example");
-            Assert.Equal("https://env.example/", Load()["texthost"].ToString());
-            Assert.Equal("https://relay-file.example/x", Load()["mailrelay"].ToString());
+            Assert.Equal("https://env.example/", Load().TextHost.ToString());
+            Assert.Equal("https://relay-file.example/x", Load().MailRelay.ToString());
             var given = Load(new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = "given.example" });
-            Assert.Equal("http://127.0.0.1:9/", given["texthost"].ToString());
-            Assert.Equal("https://given.example/", given["mailrelay"].ToString());
+            Assert.Equal("http://127.0.0.1:9/", given.TextHost.ToString());
+            Assert.Equal("https://given.example/", given.MailRelay.ToString());
         }
         finally
         {

@@ -118,7 +118,7 @@ public class WebClientTests
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var port = LoopbackPort.Of(silent);
         var accepted = new List<TcpClient>();
         var accepting = Task.Run(async () =>
         {

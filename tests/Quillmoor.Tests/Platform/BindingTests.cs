@@ -1,10 +1,10 @@
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
+using app;
 using Quillmoor.Tests.Support;
 
 namespace Quillmoor.Tests.Platform;
 
-[ScreenController(1)]
 public class ProbeController : Controller
 {
     public Label caption = null!;
@@ -34,7 +34,7 @@ public class BindingTests
         {
             RecordFolder = Path.Combine(dir.Path, "record"),
             LayoutFolder = dir.Path,
-            ControllerTypes = [typeof(ProbeController)],
+            Controllers = [ControllerKind.Of<ProbeController>()],
             LogEcho = null,
         });
     }
@@ -76,7 +76,39 @@ public class BindingTests
             new Quillmoor.Platform.Services.SystemRandom(1), _ => new Quillmoor.Platform.Services.SystemWallClock(), null,
             new Dictionary<string, string>()));
         var screen = run.Start();
-        Assert.Contains("Mainscript", screen.Controllers.Keys);
-        Assert.All(screen.Bound.Values, o => Assert.False(o.Destroyed));
+
+        // Every controller the app has is on the screen: one the layout never places would start
+        // silently without its fields, its buttons or its per-frame work.
+        Assert.NotEmpty(QuillmoorApp.Controllers);
+        Assert.Equal(QuillmoorApp.Controllers.Select(k => k.Name).Order(), screen.Controllers.Keys.Order());
+        foreach (var type in QuillmoorApp.Controllers.Select(k => k.Type))
+        {
+            var controller = screen.Controllers[type.Name];
+            Assert.IsType(type, controller);
+            var objectFields = SceneObjectFields(type).ToList();
+            foreach (var field in objectFields)
+            {
+                var key = $"{type.Name}.{field.Name}";
+                Assert.True(screen.Bound.TryGetValue(key, out var bound), $"{key} is not among the bound objects");
+                var value = field.GetValue(controller);
+                Assert.True(value is SceneObject, $"{key} holds no object after the start");
+                Assert.Same(bound, value);
+                Assert.False(bound.Destroyed, $"{key} is bound to a destroyed object");
+            }
+        }
+        // Nothing is bound that no controller field holds.
+        var fieldKeys = QuillmoorApp.Controllers.Select(k => k.Type).SelectMany(t => SceneObjectFields(t).Select(f => $"{t.Name}.{f.Name}"));
+        Assert.Equal(fieldKeys.Order(), screen.Bound.Keys.Order());
+    }
+
+    /// <summary>The fields of a controller that hold a scene object, its base classes' included.</summary>
+    private static IEnumerable<System.Reflection.FieldInfo> SceneObjectFields(Type type)
+    {
+        const System.Reflection.BindingFlags Instance =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Controller); t = t.BaseType)
+            foreach (var f in t.GetFields(Instance))
+                if (typeof(SceneObject).IsAssignableFrom(f.FieldType) && !f.Name.Contains('<'))
+                    yield return f;
     }
 }

@@ -26,7 +26,7 @@ public class FailureReportTests
     {
         var app = new HeadlessSession();
         app.Run($"setting texthost {Closed}\nsetting mailrelay {Closed}\npref float balbit 100\nstart\nframe");
-        app.App.Options.Services.Remove(typeof(WebClient));
+        app.App.Options.Web = null;
         return app;
     }
 

@@ -145,12 +145,13 @@ public class RecordLifecycleTests
         Assert.Contains("The data folder can be written again: progress is saved from now on.", output);
     }
 
-    [Fact]
+    [PosixFact]
     public void SIGTERM_ends_the_app_normally_and_saves_unsaved_credits()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
-        File.WriteAllText(dir.File("s.scn"), "pref float zan1 1.4\nstart\nwait 100000000\n");
+        // One N9 miner on a clock that starts at a known moment; the wait runs frames until the signal.
+        var started = new DateTime(2025, 1, 1, 0, 0, 0);
+        File.WriteAllText(dir.File("s.scn"), "now 2025-01-01T00:00:00\npref float zan1 1.4\nstart\nwait 100000000\n");
         var p = AppProcess.Start("--headless", "--script", dir.File("s.scn"), "--prefs", dir.Path);
         // Wait until the app runs: the lock file names its process.
         var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -159,10 +160,24 @@ public class RecordLifecycleTests
         Assert.Equal(0, kill(p.Id, 15));
         var (code, output) = AppProcess.Finish(p, TimeSpan.FromSeconds(60));
         Assert.Equal(2, code);
-        Assert.Contains("normal exit", output);
+        Assert.Contains("scenario: interrupted; the app made its normal exit", output);
+
+        // The log stamps its lines with the game clock, so its last line tells how long the app mined.
+        var stopped = File.ReadAllLines(dir.File(AppRun.LogFileName)).Last(l => l.EndsWith(" Quillmoor stopped.", StringComparison.Ordinal));
+        var mined = (DateTime.ParseExact(stopped[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) - started).TotalSeconds;
+        Assert.True(mined >= 1, $"the app mined for {mined} s only:\n{output}");
+
         var saved = new RecordFile(dir.Path).Read();
         Assert.Null(saved.Problem);
-        Assert.True(saved.Values["balbit"].Float > 0, output);
+        Assert.Equal(1.4f, saved.Values["zan1"].Float);
+        // Every credit of the run is in the saved balance: one of 0.00045 a second, less a tick at
+        // either end; the sum is kept in 32 bits, so allow its rounding.
+        const double N9Rate = 0.00045;
+        var balance = (double)saved.Values["balbit"].Float;
+        var least = 0.99 * N9Rate * Math.Floor(mined - 1);
+        var most = 1.01 * N9Rate * Math.Ceiling(mined + 1);
+        Assert.True(balance >= least && balance <= most,
+            $"after {mined:0.###} s of mining the record holds {balance}, expected {least} to {most}\n{output}");
     }
 
     [DllImport("libc", SetLastError = true)]

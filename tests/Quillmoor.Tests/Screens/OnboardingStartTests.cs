@@ -52,12 +52,13 @@ public class OnboardingStartTests
         {
             RecordFolder = real.RecordFolder,
             LayoutFolder = layout.Path,
-            ControllerTypes = real.ControllerTypes,
+            Controllers = real.Controllers,
             Culture = real.Culture,
             Random = real.Random,
             WallClock = real.WallClock,
             LogEcho = null,
-            Services = real.Services,
+            Web = real.Web,
+            Sites = real.Sites,
         };
         using var run = AppRun.Open(options);
         var bound = run.Start().Bound;

@@ -42,7 +42,7 @@ public class ScrollTests
             {
                 RecordFolder = recordFolder.Path,
                 LayoutFolder = layoutFolder.Path,
-                ControllerTypes = [typeof(Scroll)],
+                Controllers = [ControllerKind.Of<Scroll>()],
                 Culture = CultureInfo.InvariantCulture,
                 LogEcho = null,
             });

@@ -1,6 +1,6 @@
 using Quillmoor.Tests.Support;
 using Quillmoor.Tests.Network;
-using static Quillmoor.Tests.Support.HeadlessSession;
+using static Quillmoor.Testing.HeadlessSession;
 
 namespace Quillmoor.Tests.Withdrawal;
 

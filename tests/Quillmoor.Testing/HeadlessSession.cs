@@ -1,19 +1,19 @@
 using System.Text;
-using System.Text.Json;
 using Quillmoor.Desktop.Headless;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Services;
 using Quillmoor.Platform.Storage;
+using Xunit;
 
-namespace Quillmoor.Tests.Support;
+namespace Quillmoor.Testing;
 
 /// <summary>
 /// One headless runner kept across several pieces of scenario text, with the app open between the
 /// pieces, so that a test can look at what a script cannot (card positions, a controller's own
 /// table), set panels as the navigation would, or change its server between pieces. Every piece must hold,
 /// and no controller code may fail in it (the runtime logs such a failure and goes on) unless the test
-/// sets <see cref="ExpectFailures"/>. The operator service's end-to-end tests use it too, from this file.
+/// sets <see cref="ExpectFailures"/>. The operator service's end-to-end tests use it too.
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
@@ -56,11 +56,7 @@ public sealed class HeadlessSession : IDisposable
     {
         var read = new RecordFile(Folder).Read();
         Assert.Null(read.Problem);
-        if (!read.Values.TryGetValue("outbox", out var v) || string.IsNullOrEmpty(v.Text)) return new();
-        using var doc = JsonDocument.Parse(v.Text);
-        return doc.RootElement.EnumerateArray()
-            .Select(f => f.EnumerateObject().Select(p => KeyValuePair.Create(p.Name, p.Value.GetString()!)).ToList())
-            .ToList();
+        return read.Values.TryGetValue("outbox", out var v) ? OutboxForms.Parse(v.Text) : new();
     }
 
     /// <summary>A text as a scenario writes it: in double quotes, with its escapes.</summary>

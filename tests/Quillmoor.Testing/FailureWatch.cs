@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Quillmoor.Platform.Runtime;
+using Xunit;
 
-namespace Quillmoor.Tests.Support;
+namespace Quillmoor.Testing;
 
 /// <summary>
 /// Collects the failures of controller code (an operation, a per-frame step, a timer call, a routine)

@@ -1,0 +1,270 @@
+using Npgsql;
+using NpgsqlTypes;
+using Quillmoor.Operator.Relay;
+
+namespace Quillmoor.Operator.Storage;
+
+/// <summary>
+/// The request store shared by several instances: a PostgreSQL database reached through Npgsql.
+/// Every statement that changes a request commits before it returns (synchronous commit, the
+/// server's default), a repeated reference meets the unique index inside the insert itself, and a
+/// due request is claimed with FOR UPDATE SKIP LOCKED, so two instances never claim the same one; a
+/// claim of an instance that died expires after its lease and is taken over.
+/// </summary>
+public sealed class PostgresRequestStore : IRequestStore, IDisposable
+{
+    // Any fixed number: the advisory lock that lets one starting instance at a time run the migrations.
+    private const long MigrationLock = 0x5175696C6C6D6F72;
+    private readonly NpgsqlDataSource source;
+    private readonly string shown;
+
+    public PostgresRequestStore(string connectionString, TimeSpan timeout)
+    {
+        NpgsqlConnectionStringBuilder settings;
+        try
+        {
+            settings = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new StartupException($"Operator:Database is not a PostgreSQL connection string: {SafeText.OneLine(e.Message, 200)}");
+        }
+
+        var seconds = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds));
+        settings.Timeout = seconds;
+        settings.CommandTimeout = seconds;
+        shown = $"PostgreSQL database {settings.Database ?? "(default)"} on {settings.Host}:{settings.Port} as {settings.Username ?? "(default user)"}";
+        source = NpgsqlDataSource.Create(settings.ConnectionString);
+    }
+
+    public string Description => shown;
+
+    public void Initialize()
+    {
+        try
+        {
+            using var connection = source.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock});");
+            // Looked up rather than created when missing: a service role with the least rights may
+            // read and write the requests but not create tables, and an up-to-date database needs none.
+            var hasSchema = Scalar(connection, "SELECT to_regclass('quillmoor_schema') IS NOT NULL;") is true;
+            var version = hasSchema && Scalar(connection, "SELECT max(version) FROM quillmoor_schema;") is int v ? v : 0;
+            if (version > Migrations.Latest)
+            {
+                throw new StartupException(
+                    $"The {shown} was written by a newer version of the service (schema {version}, this one knows up to {Migrations.Latest}).");
+            }
+
+            if (version == 0 && Scalar(connection, "SELECT to_regclass('requests') IS NOT NULL;") is true)
+            {
+                throw new StartupException($"The {shown} holds a table 'requests' of another program.");
+            }
+
+            if (!hasSchema)
+            {
+                Execute(connection, "CREATE TABLE quillmoor_schema (version integer NOT NULL);");
+            }
+
+            foreach (var (target, sql) in Migrations.Postgres.Where(m => m.Version > version))
+            {
+                Execute(connection, sql);
+                Execute(connection, $"INSERT INTO quillmoor_schema (version) VALUES ({target});");
+            }
+
+            transaction.Commit();
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StartupException($"The {shown} cannot be used: {SafeText.OneLine(e.Message, 200)}", e);
+        }
+        catch (TimeoutException e)
+        {
+            throw new StartupException($"The {shown} did not answer in time: {SafeText.OneLine(e.Message, 200)}", e);
+        }
+    }
+
+    public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
+    {
+        using var connection = source.OpenConnection();
+        // When another instance inserts the same reference at the same moment, the unique index
+        // makes this insert wait for it and then do nothing. The transaction is committed only
+        // while the caller still waits for the answer.
+        using var transaction = connection.BeginTransaction();
+        using var insert = new NpgsqlCommand("""
+            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
+            VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client)
+            ON CONFLICT (dedup_key) DO NOTHING
+            RETURNING id;
+            """, connection, transaction);
+        AddForm(insert, form, receivedAt, client);
+        StoreOutcome outcome;
+        if (insert.ExecuteScalar() is long id)
+        {
+            outcome = new StoreOutcome(id, IsDuplicate: false);
+        }
+        else
+        {
+            using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection, transaction);
+            find.Parameters.AddWithValue("key", form.DedupKey!);
+            outcome = new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+        }
+
+        abandon.ThrowIfCancellationRequested();
+        transaction.Commit();
+        return outcome;
+    }
+
+    /// <summary>The parameters of a form as received: @received, @reference, @key, the five fields and @client.</summary>
+    private static void AddForm(NpgsqlCommand command, WithdrawalForm form, DateTimeOffset receivedAt, string client)
+    {
+        command.Parameters.AddWithValue("received", NpgsqlDbType.TimestampTz, receivedAt.UtcDateTime);
+        command.Parameters.AddWithValue("reference", form.Reference);
+        command.Parameters.AddWithValue("key", NpgsqlDbType.Text, (object?)form.DedupKey ?? DBNull.Value);
+        command.Parameters.AddWithValue("apps", form.Apps);
+        command.Parameters.AddWithValue("uid", form.Uid);
+        command.Parameters.AddWithValue("coins", form.Coins);
+        command.Parameters.AddWithValue("address", form.Address);
+        command.Parameters.AddWithValue("miner", form.Miner);
+        command.Parameters.AddWithValue("client", client);
+    }
+
+    public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
+    {
+        using var connection = source.OpenConnection();
+        // Row locks cannot sit beside a window function, so the turns are counted first and the
+        // rows then locked, skipping those another instance is claiming; the conditions are
+        // checked again on the locked row, which may have been claimed in between.
+        using var command = new NpgsqlCommand($"""
+            WITH ranked AS (
+                SELECT id, row_number() OVER (PARTITION BY client ORDER BY id) AS turn FROM requests
+                WHERE state = 'pending' AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)),
+            picked AS (
+                SELECT r.id FROM requests r JOIN ranked k ON k.id = r.id
+                WHERE r.state = 'pending' AND r.next_attempt_at <= @now AND (r.claimed_until IS NULL OR r.claimed_until <= @now)
+                ORDER BY k.turn, r.id LIMIT @limit
+                FOR UPDATE OF r SKIP LOCKED)
+            UPDATE requests SET claimed_by = @owner, claimed_until = @until
+            FROM picked WHERE requests.id = picked.id
+            RETURNING {Qualified};
+            """, connection);
+        command.Parameters.AddWithValue("now", NpgsqlDbType.TimestampTz, now.UtcDateTime);
+        command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
+        command.Parameters.AddWithValue("owner", owner);
+        command.Parameters.AddWithValue("limit", limit);
+        return Read(command);
+    }
+
+    public DateTimeOffset? NextDue()
+    {
+        using var connection = source.OpenConnection();
+        return Scalar(connection, "SELECT min(GREATEST(next_attempt_at, claimed_until)) FROM requests WHERE state = 'pending';") is DateTime next
+            ? new DateTimeOffset(DateTime.SpecifyKind(next, DateTimeKind.Utc))
+            : null;
+    }
+
+    public void MarkSent(long id, DateTimeOffset sentAt) => Update("""
+        UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = @at,
+            claimed_by = NULL, claimed_until = NULL
+        WHERE id = @id AND state = 'pending';
+        """, id, sentAt, null);
+
+    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt) => Update("""
+        UPDATE requests SET attempts = attempts + 1, last_error = @error, next_attempt_at = @at,
+            claimed_by = NULL, claimed_until = NULL
+        WHERE id = @id AND state = 'pending';
+        """, id, nextAttemptAt, error);
+
+    private void Update(string sql, long id, DateTimeOffset at, string? error)
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand(sql, connection);
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("at", NpgsqlDbType.TimestampTz, at.UtcDateTime);
+        if (error is not null)
+        {
+            command.Parameters.AddWithValue("error", error);
+        }
+
+        command.ExecuteNonQuery();
+    }
+
+    public void ReleaseClaims(string owner)
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand(
+            "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = @owner AND state = 'pending';", connection);
+        command.Parameters.AddWithValue("owner", owner);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Copies requests of another store with their ids, states, attempts and times, in one
+    /// transaction; a request whose id is here already is left alone, so a copy cut short can be
+    /// run again. Keeping the ids keeps the Message-Id of a mail sent again after the move.
+    /// </summary>
+    /// <returns>How many requests were copied.</returns>
+    public int Import(IEnumerable<StoredRequest> requests)
+    {
+        using var connection = source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        var copied = 0;
+        foreach (var request in requests)
+        {
+            using var insert = new NpgsqlCommand("""
+                INSERT INTO requests (id, received_at, reference, dedup_key, apps, uid, coins, address, miner,
+                    state, attempts, last_error, next_attempt_at, sent_at, client)
+                OVERRIDING SYSTEM VALUE
+                VALUES (@id, @received, @reference, @key, @apps, @uid, @coins, @address, @miner,
+                    @state, @attempts, @error, @next, @sent, @client)
+                ON CONFLICT DO NOTHING;
+                """, connection, transaction);
+            AddForm(insert, request.Form, request.ReceivedAt, request.Client);
+            insert.Parameters.AddWithValue("id", request.Id);
+            insert.Parameters.AddWithValue("state", request.State == DeliveryState.Sent ? "sent" : "pending");
+            insert.Parameters.AddWithValue("attempts", request.Attempts);
+            insert.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)request.LastError ?? DBNull.Value);
+            insert.Parameters.AddWithValue("next", NpgsqlDbType.TimestampTz, request.NextAttemptAt.UtcDateTime);
+            insert.Parameters.AddWithValue("sent", NpgsqlDbType.TimestampTz, (object?)request.SentAt?.UtcDateTime ?? DBNull.Value);
+            copied += insert.ExecuteNonQuery();
+        }
+
+        // New requests continue after the highest id copied.
+        Execute(connection, "SELECT setval(pg_get_serial_sequence('requests', 'id'), GREATEST((SELECT max(id) FROM requests), 1));");
+        transaction.Commit();
+        return copied;
+    }
+
+    public IReadOnlyList<StoredRequest> All()
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand($"SELECT {Columns} FROM requests ORDER BY id;", connection);
+        return Read(command);
+    }
+
+    private const string Columns = StoredRequestRows.Columns;
+
+    private static readonly string Qualified = string.Join(", ", Columns.Split(", ").Select(c => "requests." + c));
+
+    private static List<StoredRequest> Read(NpgsqlCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        return StoredRequestRows.ReadAll(reader, (row, column) => Utc(row.GetDateTime(column)));
+    }
+
+    private static DateTimeOffset Utc(DateTime time) => new(DateTime.SpecifyKind(time, DateTimeKind.Utc));
+
+    private static void Execute(NpgsqlConnection connection, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(NpgsqlConnection connection, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        return command.ExecuteScalar();
+    }
+
+    public void Dispose() => source.Dispose();
+}

@@ -1,0 +1,338 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Quillmoor.Operator.Relay;
+
+namespace Quillmoor.Operator.Storage;
+
+/// <summary>
+/// The request store of a single instance: an SQLite database in the data folder. The journal runs
+/// in WAL mode with synchronous=FULL, so a row whose insert has returned survives a crash or a
+/// power cut. Each operation opens its own pooled connection, so the relay endpoint and the
+/// delivery worker can use the store from any thread; SQLite serialises the writers. The database
+/// file, its journal and the folder are readable by the service's user only.
+/// </summary>
+public sealed class SqliteRequestStore : IRequestStore
+{
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+    private readonly string connectionString;
+    private readonly bool mustExist;
+
+    /// <param name="busyTimeout">How long an operation waits for a lock held by another connection or process.</param>
+    public SqliteRequestStore(string databaseFile, bool mustExist = false, TimeSpan? busyTimeout = null)
+    {
+        DatabaseFile = databaseFile;
+        this.mustExist = mustExist;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databaseFile,
+            Mode = mustExist ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling((busyTimeout ?? TimeSpan.FromSeconds(30)).TotalSeconds)),
+        }.ToString();
+    }
+
+    public string DatabaseFile { get; }
+
+    public string Description => $"SQLite database {DatabaseFile}";
+
+    /// <summary>
+    /// Opens the database, creating it when missing, and runs the migrations it lacks. A damaged,
+    /// locked or foreign file, or one of a newer version, stops the start and is left as it is.
+    /// </summary>
+    public void Initialize()
+    {
+        var folder = Path.GetDirectoryName(DatabaseFile)!;
+        PrivateFiles.CreateFolder(folder);
+        PrepareFile(folder);
+        var companionsBefore = Companions.Select(c => DatabaseFile + c).Where(File.Exists).ToHashSet();
+        try
+        {
+            OpenAndMigrate();
+        }
+        catch (StartupException)
+        {
+            // Leave the folder as it was found: close the connections, and with them remove the
+            // journal files that opening the bad database created.
+            SqliteConnection.ClearAllPools();
+            foreach (var created in Companions.Select(c => DatabaseFile + c).Where(f => File.Exists(f) && !companionsBefore.Contains(f)))
+            {
+                File.Delete(created);
+            }
+
+            throw;
+        }
+
+        RestrictFiles();
+    }
+
+    private void OpenAndMigrate()
+    {
+        try
+        {
+            using var connection = Open();
+            var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check;"), CultureInfo.InvariantCulture);
+            if (check != "ok")
+            {
+                throw Damaged(SafeText.OneLine(check ?? "no answer to the integrity check", 200));
+            }
+
+            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+            var tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture);
+            var hasRequests = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'requests';"), CultureInfo.InvariantCulture) == 1;
+            if (version > Migrations.Latest)
+            {
+                throw new StartupException(
+                    $"The database {DatabaseFile} was written by a newer version of the service (schema {version}, this one knows up to {Migrations.Latest}).");
+            }
+
+            if ((version == 0 && tables > 0) || (version > 0 && !hasRequests))
+            {
+                throw new StartupException($"The database {DatabaseFile} is not a request database of this service (it holds other tables).");
+            }
+
+            if (version < Migrations.Latest)
+            {
+                Execute(connection, "PRAGMA journal_mode = WAL;");
+                using var transaction = connection.BeginTransaction(deferred: false);
+                foreach (var (target, sql) in Migrations.Sqlite.Where(m => m.Version > version))
+                {
+                    Execute(connection, sql);
+                    Execute(connection, $"PRAGMA user_version = {target};");
+                }
+
+                transaction.Commit();
+            }
+
+            // One instance owns an SQLite database, so a claim found when the service starts is
+            // left from a process that ended while sending: the request is due again at once. A
+            // reader of an existing database (the requests command) leaves the claims alone.
+            if (!mustExist)
+            {
+                Execute(connection, "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by IS NOT NULL;");
+            }
+        }
+        catch (SqliteException e)
+        {
+            throw Translate(e);
+        }
+    }
+
+    private void PrepareFile(string folder)
+    {
+        var file = new FileInfo(DatabaseFile);
+        if (!file.Exists)
+        {
+            if (mustExist)
+            {
+                throw new StartupException($"The database {DatabaseFile} does not exist.");
+            }
+
+            // Created here rather than by SQLite, so that it is born readable by the owner only;
+            // SQLite gives its journal files the database's permissions.
+            using (new FileStream(DatabaseFile, PrivateFiles.NewFile(FileMode.CreateNew)))
+            {
+            }
+
+            return;
+        }
+
+        // SQLite takes an empty file for an empty database. That is right only for a file this
+        // service created just before it stopped; an empty database in a folder that holds other
+        // things was most likely truncated, and starting afresh would forget every request.
+        if (file.Length == 0 && !HoldsOnlyTheDatabase(folder))
+        {
+            throw Damaged("the file is empty (0 bytes) but its folder is not new");
+        }
+    }
+
+    private bool HoldsOnlyTheDatabase(string folder)
+    {
+        var own = new HashSet<string>(Companions.Select(c => DatabaseFile + c).Append(DatabaseFile), StringComparer.Ordinal);
+        return Directory.EnumerateFileSystemEntries(folder).All(entry =>
+            entry == DatabaseFile || (own.Contains(entry) && new FileInfo(entry).Length == 0));
+    }
+
+    /// <summary>Files of an older version were made readable by everyone; the requests hold wallets and e-mail addresses.</summary>
+    private void RestrictFiles()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        foreach (var path in Companions.Select(c => DatabaseFile + c).Prepend(DatabaseFile).Where(File.Exists))
+        {
+            File.SetUnixFileMode(path, PrivateFiles.FileMode);
+        }
+    }
+
+    private StartupException Damaged(string what) =>
+        new($"The database {DatabaseFile} is damaged ({what}); it was left untouched. Restore it from a backup or move it away.");
+
+    private StartupException Translate(SqliteException e) => e.SqliteErrorCode switch
+    {
+        11 or 26 => Damaged(SafeText.OneLine(e.Message, 200)), // SQLITE_CORRUPT, SQLITE_NOTADB
+        5 or 6 => new StartupException($"The database {DatabaseFile} is locked by another process; stop it, or give this instance its own Operator:DataFolder.", e),
+        _ => new StartupException($"The database {DatabaseFile} cannot be used: {SafeText.OneLine(e.Message, 200)}", e),
+    };
+
+    public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
+    {
+        using var connection = Open();
+        // An immediate transaction takes the write lock at once, so the look-up and the insert
+        // cannot be split by another writer; the unique index backs this up.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        if (form.DedupKey is { } key && FindByKey(connection, key) is { } existing)
+        {
+            return new StoreOutcome(existing, IsDuplicate: true);
+        }
+
+        using var insert = connection.CreateCommand();
+        insert.CommandText = """
+            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
+            VALUES ($received, $reference, $key, $apps, $uid, $coins, $address, $miner, $received, $client)
+            ON CONFLICT (dedup_key) DO NOTHING
+            RETURNING id;
+            """;
+        insert.Parameters.AddWithValue("$received", Format(receivedAt));
+        insert.Parameters.AddWithValue("$reference", form.Reference);
+        insert.Parameters.AddWithValue("$key", (object?)form.DedupKey ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$apps", form.Apps);
+        insert.Parameters.AddWithValue("$uid", form.Uid);
+        insert.Parameters.AddWithValue("$coins", form.Coins);
+        insert.Parameters.AddWithValue("$address", form.Address);
+        insert.Parameters.AddWithValue("$miner", form.Miner);
+        insert.Parameters.AddWithValue("$client", client);
+        var outcome = insert.ExecuteScalar() is long id
+            ? new StoreOutcome(id, IsDuplicate: false)
+            : new StoreOutcome(FindByKey(connection, form.DedupKey!)!.Value, IsDuplicate: true);
+        // A lock held elsewhere can make the insert wait past the point where the caller gave up.
+        abandon.ThrowIfCancellationRequested();
+        transaction.Commit();
+        return outcome;
+    }
+
+    private static long? FindByKey(SqliteConnection connection, string key)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM requests WHERE dedup_key = $key;";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as long?;
+    }
+
+    public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"""
+            UPDATE requests SET claimed_by = $owner, claimed_until = $until
+            WHERE id IN (
+                SELECT id FROM (
+                    SELECT id, ROW_NUMBER() OVER (PARTITION BY client ORDER BY id) AS turn FROM requests
+                    WHERE state = 'pending' AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now))
+                ORDER BY turn, id LIMIT $limit)
+            RETURNING {Columns};
+            """;
+        command.Parameters.AddWithValue("$owner", owner);
+        command.Parameters.AddWithValue("$until", Format(claimUntil));
+        command.Parameters.AddWithValue("$now", Format(now));
+        command.Parameters.AddWithValue("$limit", limit);
+        return Read(command);
+    }
+
+    public DateTimeOffset? NextDue()
+    {
+        using var connection = Open();
+        return Scalar(connection, """
+            SELECT MIN(CASE WHEN claimed_until > next_attempt_at THEN claimed_until ELSE next_attempt_at END)
+            FROM requests WHERE state = 'pending';
+            """) is string text
+            ? Parse(text)
+            : null;
+    }
+
+    public void MarkSent(long id, DateTimeOffset sentAt)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = $sent,
+                claimed_by = NULL, claimed_until = NULL
+            WHERE id = $id AND state = 'pending';
+            """;
+        command.Parameters.AddWithValue("$id", id);
+        command.Parameters.AddWithValue("$sent", Format(sentAt));
+        command.ExecuteNonQuery();
+    }
+
+    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET attempts = attempts + 1, last_error = $error, next_attempt_at = $next,
+                claimed_by = NULL, claimed_until = NULL
+            WHERE id = $id AND state = 'pending';
+            """;
+        command.Parameters.AddWithValue("$id", id);
+        command.Parameters.AddWithValue("$error", error);
+        command.Parameters.AddWithValue("$next", Format(nextAttemptAt));
+        command.ExecuteNonQuery();
+    }
+
+    public void ReleaseClaims(string owner)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = $owner AND state = 'pending';";
+        command.Parameters.AddWithValue("$owner", owner);
+        command.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<StoredRequest> All()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {Columns} FROM requests ORDER BY id;";
+        return Read(command);
+    }
+
+    private const string Columns = StoredRequestRows.Columns;
+
+    private static List<StoredRequest> Read(SqliteCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        return StoredRequestRows.ReadAll(reader, (row, column) => Parse(row.GetString(column)));
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        // A per-connection setting: in WAL mode FULL syncs the log at every commit, so a
+        // committed row is on disk before the reply "0" goes out.
+        Execute(connection, "PRAGMA synchronous = FULL;");
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    // Fixed-width UTC text sorts in time order, so the due-time comparisons can stay in SQL.
+    private static string Format(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset Parse(string text) =>
+        DateTimeOffset.ParseExact(text, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+}
