@@ -27,10 +27,7 @@ public class PointerTests
         s.Record(("name", "Ada"), ("email", "ada@gmail.com"), ("wallet", "T9yD14Nj9j7xAB4dbGeiX9h8unkKHxuWwb"), ("balbit", 100f));
         s.Start(frames: 10_000_000);
         s.WaitForFirstFrame();
-        s.Click(s.WaitForButton("Buttonscript.WithdrawalButton"));
-        s.Click(s.WaitForNamed("AmountBox"));
-        s.Type("10");
-        s.Click(s.WaitForButton("Withdrawscript.WithdrawalPayment"));
+        s.BookWithdrawal("10");
         var send = s.WaitForButton("Withdrawscript.SentEmailButton");
         forms += 1;
         switch (gesture)

@@ -30,11 +30,7 @@ public class ReceiptWindowTests
         s.Record(("balbit", 50f));
         s.Start(frames: 10_000_000);
         s.WaitForFirstFrame();
-        s.Click(s.WaitForButton("Buttonscript.WithdrawalButton"));
-        s.Click(s.WaitForNamed("AmountBox"));
-        s.Type("20");
-        s.Click(s.WaitForButton("Withdrawscript.WithdrawalPayment"));
-        s.WaitForButton("Withdrawscript.PaymentOK");
+        s.BookWithdrawal("20");
         var reachable = s.Spots().Where(sp => sp.Reachable && sp.Kind is "button" or "input").Select(sp => sp.Calls ?? sp.Name).Order().ToList();
         Assert.Equal(["Withdrawscript.PaymentOK", "Withdrawscript.SentEmailButton"], reachable);
         s.Signal("TERM");

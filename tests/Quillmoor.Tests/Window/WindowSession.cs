@@ -194,6 +194,16 @@ public sealed class WindowSession : IDisposable
             "sleep", "0.2", "mouseup", "1");
     }
 
+    /// <summary>Books a withdrawal with the mouse: the Withdraw tab, the amount typed into its box, the withdraw button; waits for its receipt.</summary>
+    public void BookWithdrawal(string amount)
+    {
+        Click(WaitForButton("Buttonscript.WithdrawalButton"));
+        Click(WaitForNamed("AmountBox"));
+        Type(amount);
+        Click(WaitForButton("Withdrawscript.WithdrawalPayment"));
+        WaitForButton("Withdrawscript.PaymentOK");
+    }
+
     /// <summary>
     /// Presses Tab (Shift+Tab with <paramref name="back"/>) until the keyboard focus is on a region
     /// that <paramref name="which"/> accepts, waiting after each press for the window to report where
