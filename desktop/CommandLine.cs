@@ -6,7 +6,7 @@ namespace Quillmoor.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png] [--frames N] [--layout-report FILE] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
+        "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png] [--frames N] [--layout-report FILE] [--script FILE [--shots FOLDER]] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
@@ -14,6 +14,8 @@ public sealed class CommandLine
     public string? Prefs { get; private set; }
     public string? Font { get; private set; }
     public string? Screenshot { get; private set; }
+    /// <summary>Where a window script's relative <c>shot</c> files go (else beside the script).</summary>
+    public string? Shots { get; private set; }
     public int Frames { get; private set; } = 60;
     /// <summary>Where to write the regions of the screen the pointer can act on, whenever they change.</summary>
     public string? LayoutReport { get; private set; }
@@ -50,6 +52,7 @@ public sealed class CommandLine
                     case "--prefs": c.Prefs = Value(); break;
                     case "--font": c.Font = Value(); break;
                     case "--screenshot": c.Screenshot = Value(); break;
+                    case "--shots": c.Shots = Value(); break;
                     case "--frames":
                         if (!int.TryParse(Value(), out var n) || n < 1) throw new ArgumentException("--frames needs a whole number above 0.");
                         c.Frames = n;

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quillmoor.Desktop.Headless;
 using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Services;
 using Quillmoor.Platform.Storage;
 using Raylib_cs;
@@ -52,9 +54,45 @@ public static class WindowHost
             Console.Error.WriteLine(problem);
             return 1;
         }
-        var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : DataFolder.Default();
-        var appOptions = AppSetup.Options(folder, CultureInfo.CurrentCulture, new SystemRandom(),
-            _ => new SystemWallClock(), Console.Out, options.Settings);
+        // A script without a record folder of its own plays on a fresh one, removed afterwards.
+        var scratch = options.Script != null && options.Prefs == null
+            ? Path.Combine(Path.GetTempPath(), "quillmoor-window-" + Guid.NewGuid().ToString("N")) : null;
+        var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : scratch ?? DataFolder.Default();
+        try
+        {
+            return Run(options, fonts, folder);
+        }
+        finally
+        {
+            if (scratch != null && Directory.Exists(scratch))
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int Run(CommandLine options, Task<FontChoice> fonts, string folder)
+    {
+        WindowScript? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                script = WindowScript.Load(options.Script, options.Shots, folder, Console.Out);
+            }
+            catch (Exception e) when (e is ScenarioError or IOException or UnauthorizedAccessException)
+            {
+                Console.Out.WriteLine($"scenario: {e.Message}");
+                return 2;
+            }
+        }
+        var settings = new Dictionary<string, string>(script?.Settings ?? [], StringComparer.Ordinal);
+        foreach (var (k, v) in options.Settings) settings[k] = v;
+        var appOptions = AppSetup.Options(folder, script?.Culture ?? CultureInfo.CurrentCulture,
+            script?.Seed is { } seed ? new SystemRandom(seed) : new SystemRandom(),
+            t => script?.Now is { } start ? new SimulatedWallClock(start, t) : new SystemWallClock(), Console.Out, settings);
         AppRun? run = null;
         try
         {
@@ -74,7 +112,7 @@ public static class WindowHost
         var opened = true;
         try
         {
-            var code = Loop(run, options, fonts, () => Volatile.Read(ref stop) != 0);
+            var code = Loop(run, options, script, fonts, () => Volatile.Read(ref stop) != 0);
             opened = code != NoWindow;
             return opened ? code : 1;
         }
@@ -95,7 +133,7 @@ public static class WindowHost
     /// <summary>What the loop gives when the window could not be opened at all.</summary>
     private const int NoWindow = -1;
 
-    private static int Loop(AppRun run, CommandLine options, Task<FontChoice> fontSearch, Func<bool> stopRequested)
+    private static int Loop(AppRun run, CommandLine options, WindowScript? script, Task<FontChoice> fontSearch, Func<bool> stopRequested)
     {
         var screen = run.Screen!;
         var glfw = RaylibGlfw.Find(out var glfwProblem);
@@ -127,7 +165,10 @@ public static class WindowHost
             var text = new TextPainter(glyphs);
             var ui = new UiState();
             using var renderer = new SceneRenderer(text, ui);
-            var router = new InputRouter(ui);
+            var states = new WindowStates(WindowLook.FromFolder(app.QuillmoorApp.LayoutFolder));
+            renderer.States = states;
+            var router = new InputRouter(ui) { Look = states.Look };
+            var toasts = new Toasts(states.Look);
             using var events = new WindowEvents(glfw);
             run.Log.Write(events.Complete
                 ? "Window: every mouse press and release is queued from GLFW's callbacks."
@@ -139,6 +180,7 @@ public static class WindowHost
             var next = clock.Seconds;
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
+            var toastsPresented = 0;
             var report = options.LayoutReport != null ? new LayoutReport(options.LayoutReport) : null;
             var stats = options.FrameStats > 0 ? new FrameStats(options.FrameStats, clock.Seconds, run.Log.Write) : null;
             var check = options.RedrawCheck > 0 ? new RedrawCheck(choice, run.Record.Folder, options.RedrawCheck, clock.Seconds, run.Log.Write) : null;
@@ -152,8 +194,10 @@ public static class WindowHost
 
             for (long frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || stopRequested()) return 0;
+                if (Raylib.WindowShouldClose() || stopRequested()) return script?.Close() ?? 0;
                 router.ReadKeys();
+                if (script != null)
+                    foreach (var k in script.TakeKeys()) router.Inject(k);
                 if (router.Pressed(KeyboardKey.F12)) logView.Toggle();
                 var pointer = events.TakeFrame();
                 bannerWas = banner.Showing;
@@ -162,13 +206,21 @@ public static class WindowHost
                 if (logView.Open) logView.Wheel(Raylib.GetMouseWheelMove());
                 var input = router.Gather(renderer, pointer, clock.Seconds, blockedAt);
 
+                script?.BeforeFrame(run, input);
+                if (script is { Finished: true, ShotDue: null }) return script.Close();
                 screen = run.Screen!;
-                run.Frame(clock.Seconds, input);
-                if (run.QuitRequested) return 0;
+                run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
+                if (run.QuitRequested) return script?.Close() ?? 0;
+                states.Update(run.Screen!.Scene, run.Log, input);
+                // Notices last a while of the game clock when a script plays, so that its screens are the same on any machine.
+                toasts.Update(run.Log, script?.Time ?? clock.Seconds);
+                // A first Escape closes what it closes; the hint says that a second one quits.
+                if (input.BackKeyDown && states.Look.EscapeHintUnless is { } unless && states.Find(unless) is { Shown: false })
+                    toasts.Show(Tone.Info, states.Look.EscapeHint, 1.0);
 
                 // A minimised or hidden window is not painted: the app's frames go on, and what
                 // changed meanwhile is painted when the window shows again.
-                var finalFrame = options.ExitAfterFrames && frame >= options.Frames;
+                var finalFrame = options.ExitAfterFrames && frame >= options.Frames || script?.ShotDue != null;
                 if (frame % 15 == 1) visible = events.Visible();
                 if (!finalFrame && !visible)
                 {
@@ -186,7 +238,7 @@ public static class WindowHost
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.BeginDrawing();
                 var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
-                report?.Update(renderer.Hits);
+                report?.Update(renderer.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused);
                 if (check != null && check.Due(clock.Seconds))
                     check.Run(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 // Nothing new on screen: the window keeps showing the last frame, and the frame costs
@@ -194,13 +246,15 @@ public static class WindowHost
                 // uncovered or shown again), and now and then all the same: often where the window
                 // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
-                var present = changed || banner.Showing || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
+                var present = changed || banner.Showing || toasts.Version != toastsPresented || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
                     || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1 || finalFrame;
                 overlayWasOpen = banner.Showing || logView.Open;
+                toastsPresented = toasts.Version;
                 wasHidden = false;
                 if (present)
                 {
                     renderer.Present();
+                    toasts.Draw(text, renderer.Screen);
                     banner.Draw(text, renderer.Screen);
                     logView.Draw(text, ww, wh, renderer.Screen.S);
                     presented = now;
@@ -214,7 +268,12 @@ public static class WindowHost
                     run.Log.Write($"Window: first frame drawn {since.TotalMilliseconds:F0} ms after launch.");
                 }
                 if (frame == AllocationCountFrom) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                if (finalFrame)
+                if (script?.ShotDue is { } shot)
+                {
+                    if (!SaveScreenshot(Path.GetFullPath(shot), run)) return 1;
+                    if (script.Finished) return script.Close();
+                }
+                else if (finalFrame)
                 {
                     if (frame > AllocationCountFrom)
                         run.Log.Write($"Window: {(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)(frame - AllocationCountFrom):F0} bytes allocated a frame after frame {AllocationCountFrom}.");

@@ -56,6 +56,15 @@ public sealed record TypeCommand(ScriptLine At, string Field, string Text) : Sce
 /// <summary><c>key back</c>: the back key goes down in the next frame.</summary>
 public sealed record BackKeyCommand(ScriptLine At) : ScenarioCommand(At);
 
+/// <summary>
+/// <c>key tab|shift+tab|enter|space|f12</c>: a key of the window's keyboard, pressed in the next
+/// frame; played only in a window, which has a keyboard focus to move and a log view to open.
+/// </summary>
+public sealed record KeyCommand(ScriptLine At, string Key) : ScenarioCommand(At)
+{
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tab", "shift+tab", "enter", "space", "f12" };
+}
+
 /// <summary><c>reload</c></summary>
 public sealed record ReloadCommand(ScriptLine At) : ScenarioCommand(At);
 
@@ -64,6 +73,12 @@ public sealed record StopCommand(ScriptLine At) : ScenarioCommand(At);
 
 /// <summary><c>crash</c>: the process dies; nothing more is written.</summary>
 public sealed record CrashCommand(ScriptLine At) : ScenarioCommand(At);
+
+/// <summary>
+/// <c>shot FILE.png</c>: a window saves what it shows at this point (a relative path is taken from
+/// the script's folder, or from the window's <c>--shots</c> folder); without a window it does nothing.
+/// </summary>
+public sealed record ShotCommand(ScriptLine At, string File) : ScenarioCommand(At);
 
 /// <summary><c>dump</c>: the whole state as one line of JSON.</summary>
 public sealed record DumpCommand(ScriptLine At) : ScenarioCommand(At);

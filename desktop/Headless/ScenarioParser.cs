@@ -12,6 +12,7 @@ public static class ScenarioParser
 {
     private delegate ScenarioCommand Reader(ScenarioLine line, ScriptLine at);
 
+
     /// <summary>Each command word with its number of arguments and how its arguments are read.</summary>
     private static readonly Dictionary<string, (int Min, int Max, Reader Read)> Commands = new(StringComparer.Ordinal)
     {
@@ -32,22 +33,36 @@ public static class ScenarioParser
             ? new PressCommand(at, l[1].Value)
             : throw Error(l, "press needs Controller.Operation")),
         ["type"] = (2, 2, (l, at) => l[2].Quoted ? new TypeCommand(at, l[1].Value, l[2].Value) : throw Error(l, "type needs a quoted text")),
-        ["key"] = (1, 1, (l, at) => l[1].Value == "back" ? new BackKeyCommand(at) : throw Error(l, $"unknown key {l[1].Value}")),
+        ["key"] = (1, 1, (l, at) => l[1].Value == "back" ? new BackKeyCommand(at)
+            : throw Error(l, $"unknown key {l[1].Value}")),
         ["reload"] = (0, 0, (_, at) => new ReloadCommand(at)),
         ["stop"] = (0, 0, (_, at) => new StopCommand(at)),
         ["crash"] = (0, 0, (_, at) => new CrashCommand(at)),
         ["expect"] = (1, 4, Expect),
         ["dump"] = (0, 0, (_, at) => new DumpCommand(at)),
+        ["shot"] = (1, 1, (l, at) => l[1].Value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? new ShotCommand(at, l[1].Value)
+            : throw Error(l, "shot needs a FILE.png")),
     };
 
-    public static IReadOnlyList<ScenarioCommand> Parse(string text)
+    /// <summary>Reads a script for a window: besides the back key, the keys of <see cref="KeyCommand"/>.</summary>
+    public static IReadOnlyList<ScenarioCommand> ParseForWindow(string text) => Parse(text, window: true);
+
+    public static IReadOnlyList<ScenarioCommand> Parse(string text) => Parse(text, window: false);
+
+    private static IReadOnlyList<ScenarioCommand> Parse(string text, bool window)
     {
         // Every line is split into words first, so that bad syntax anywhere is reported before a bad command.
         var lines = ScenarioScript.Lines(text);
         var commands = new List<ScenarioCommand>(lines.Count);
-        foreach (var l in lines) commands.Add(Read(l));
+        foreach (var l in lines) commands.Add(window && WindowKey(l) is { } key ? key : Read(l));
         return commands;
     }
+
+    /// <summary>A key that only a window's keyboard has (<c>key tab</c>), or null.</summary>
+    private static KeyCommand? WindowKey(ScenarioLine l) =>
+        l.Command == "key" && l.Count == 2 && !l[1].Quoted && KeyCommand.Names.Contains(l[1].Value)
+            ? new KeyCommand(new ScriptLine(l.Number, l.Source, l.Command), l[1].Value) : null;
 
     private static ScenarioCommand Read(ScenarioLine l)
     {

@@ -143,6 +143,8 @@ public sealed class ScenarioRunner : IDisposable
             case StopCommand: Running(at); run!.Exit(); EndRun(); break;
             case CrashCommand: Running(at); run!.Abandon(); EndRun(); break;
             case DumpCommand: output.WriteLine(Dump()); break;
+            // Nothing is drawn without a window, so there is nothing to save.
+            case ShotCommand: break;
             case ExpectLabel c:
             {
                 var label = LabelAt(at, c.Field);

@@ -22,6 +22,9 @@ public sealed class InputRouter
 
     public InputRouter(UiState ui) => this.ui = ui;
 
+    /// <summary>Names the main buttons that Enter presses; none when unset.</summary>
+    public WindowLook Look { get; set; } = WindowLook.Empty;
+
     /// <summary>
     /// Reads the keys that went down since the last frame. Raylib queues key presses, so a key
     /// pressed and released between two frames (a quick tap) still counts, and so does each of
@@ -29,9 +32,39 @@ public sealed class InputRouter
     /// </summary>
     public void ReadKeys()
     {
+        modifiersBefore.Clear();
+        foreach (var m in Modifiers)
+            if (pressed.ContainsKey(m)) modifiersBefore.Add(m);
         pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             pressed[(KeyboardKey)k] = pressed.GetValueOrDefault((KeyboardKey)k) + 1;
+    }
+
+    /// <summary>
+    /// The modifier is down now, or went down in this frame or the one before: a quick Ctrl+A,
+    /// pressed and released between frames, still counts as Ctrl held with the A, also when the
+    /// Ctrl reached one frame and the A the next.
+    /// </summary>
+    private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || pressed.ContainsKey(k) || modifiersBefore.Contains(k);
+
+    private static readonly KeyboardKey[] Modifiers =
+        [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper, KeyboardKey.LeftShift, KeyboardKey.RightShift];
+    private readonly HashSet<KeyboardKey> modifiersBefore = new();
+
+    /// <summary>A key press that did not come from the keyboard (a script's), counted as one in this frame; call after <see cref="ReadKeys"/>.</summary>
+    public void Inject(string key)
+    {
+        var (k, shift) = key switch
+        {
+            "tab" => (KeyboardKey.Tab, false),
+            "shift+tab" => (KeyboardKey.Tab, true),
+            "enter" => (KeyboardKey.Enter, false),
+            "space" => (KeyboardKey.Space, false),
+            "f12" => (KeyboardKey.F12, false),
+            _ => throw new ArgumentException($"no key {key}"),
+        };
+        pressed[k] = pressed.GetValueOrDefault(k) + 1;
+        if (shift) pressed[KeyboardKey.LeftShift] = 1;
     }
 
     /// <summary>The key went down in this frame.</summary>
@@ -51,6 +84,7 @@ public sealed class InputRouter
         input.TextEdits.Clear();
         input.BackKeyDown = Pressed(KeyboardKey.Escape);
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
+        if (ui.FocusedButton != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedButton)) ui.FocusedButton = null;
 
         var mouse = Raylib.GetMousePosition();
         var pointerBlocked = blockedAt(mouse);
@@ -70,6 +104,8 @@ public sealed class InputRouter
             var under = Top(scene.Hits, e.Position, Acts);
             if (e.Down)
             {
+                // The focus ring is the keyboard's: a click puts it away.
+                ui.FocusedButton = null;
                 ui.Pressed = under?.Obj as Button;
                 if (under?.Obj is InputBox box) Focus(box, scene, e.Position, now);
                 else Unfocus();
@@ -88,7 +124,9 @@ public sealed class InputRouter
             ui.Scroll[scroll.Obj] = (ui.Scroll.TryGetValue(scroll.Obj, out var s) ? s : 0) - amount * WheelStep;
         }
 
-        if (ui.Focused != null && ui.Editor != null) Edit(ui.Focused, ui.Editor, scene, input, now);
+        Keys(scene, input, now);
+        if (ui.Focused != null && ui.Editor != null) Edit(ui.Focused, ui.Editor, input, now);
+        Enter(scene, input);
         ui.CaretOn = ui.Focused != null && ((now - lastEdit) % 1.0) < 0.6;
         return input;
     }
@@ -126,7 +164,59 @@ public sealed class InputRouter
         ui.Editor = null;
     }
 
-    private void Edit(InputBox box, TextEditor editor, SceneRenderer scene, FrameInput input, double now)
+    /// <summary>
+    /// Tab and Shift+Tab move the focus through the shown buttons and boxes; Space presses the
+    /// focused button; Enter presses it too, or else the open panel's main button.
+    /// </summary>
+    private void Keys(SceneRenderer scene, FrameInput input, double now)
+    {
+        if (Pressed(KeyboardKey.Tab))
+        {
+            var back = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+            var next = KeyboardFocus.Next(scene.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused, back);
+            if (next is InputBox box)
+            {
+                ui.FocusedButton = null;
+                if (ui.Focused != box)
+                {
+                    ui.Focused = box;
+                    ui.Editor = new TextEditor(box.Text, box.MaxLength);
+                }
+                lastEdit = now;
+            }
+            else if (next is Button button)
+            {
+                Unfocus();
+                ui.FocusedButton = button;
+            }
+        }
+        if (Pressed(KeyboardKey.Space) && ui.FocusedButton != null && ui.Focused == null)
+            input.Presses.Add(ui.FocusedButton);
+    }
+
+    /// <summary>An Enter that waits for the frame after the typing that came with it.</summary>
+    private Button? enterNext;
+
+    /// <summary>
+    /// Enter presses the focused button, or else the open panel's main button. When text was typed
+    /// in the same frame, the press waits for the next one: the app reads what a box holds in its
+    /// per-frame step, so "20" typed quickly and Enter must reach it as "20" before the press.
+    /// </summary>
+    private void Enter(SceneRenderer scene, FrameInput input)
+    {
+        if (enterNext != null)
+        {
+            if (KeyboardFocus.Reachable(scene.Hits, enterNext)) input.Presses.Add(enterNext);
+            enterNext = null;
+        }
+        if (!Pressed(KeyboardKey.Enter) && !Pressed(KeyboardKey.KpEnter)) return;
+        var target = ui.FocusedButton ?? KeyboardFocus.Main(scene.Hits, Look.Main);
+        if (target == null) return;
+        if (input.TextEdits.Count > 0) enterNext = target;
+        else input.Presses.Add(target);
+    }
+
+    private void Edit(InputBox box, TextEditor editor, FrameInput input, double now)
     {
         editor.Sync(box.Text);
         var before = editor.Text;
@@ -135,9 +225,9 @@ public sealed class InputRouter
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
         editor.Insert(typed.ToString());
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl) || Held(KeyboardKey.LeftSuper) || Held(KeyboardKey.RightSuper);
         if (ctrl && Pressed(KeyboardKey.V)) editor.Paste(Raylib.GetClipboardText_());
+        if (ctrl && Pressed(KeyboardKey.A)) editor.SelectAll();
         for (var i = Times(KeyboardKey.Backspace); i > 0; i--) editor.Backspace();
         for (var i = Times(KeyboardKey.Delete); i > 0; i--) editor.Delete();
         for (var i = Times(KeyboardKey.Left); i > 0; i--) editor.Left();
@@ -146,19 +236,6 @@ public sealed class InputRouter
         if (Pressed(KeyboardKey.End)) editor.End();
         if (editor.Text != before) input.TextEdits.Add((box, editor.Text));
         if (editor.Text != before || editor.Caret != caret) lastEdit = now;
-        if (Pressed(KeyboardKey.Tab))
-        {
-            var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            var boxes = scene.Hits.Where(h => h.Kind == HitKind.Input).Select(h => (InputBox)h.Obj).Distinct().ToList();
-            var at = boxes.IndexOf(box);
-            if (boxes.Count > 1 && at >= 0)
-            {
-                var next = boxes[(at + (back ? boxes.Count - 1 : 1)) % boxes.Count];
-                ui.Focused = next;
-                ui.Editor = new TextEditor(next.Text, next.MaxLength);
-                lastEdit = now;
-            }
-        }
     }
 
     /// <summary>How often the key acts in this frame: each press, and the key's own repeat while held.</summary>

@@ -8,19 +8,22 @@ namespace Quillmoor.Desktop.Window;
 /// Where the pointer can act on the screen as last drawn, written to a file for tools that drive
 /// the window from outside: each shown button, input box and scrolling text with its name, what a
 /// button calls, its rectangle in window coordinates, and whether a click at its centre reaches it
-/// (nothing lies over it there). The file is written again, whole and atomically, whenever this changes.
+/// (nothing lies over it there), and which one holds the keyboard focus. The file is written again,
+/// whole and atomically, whenever this changes.
 /// </summary>
 public sealed class LayoutReport
 {
     private readonly string path;
     private readonly List<Hit> last = new();
+    private SceneObject? lastFocus;
 
     public LayoutReport(string path) => this.path = Path.GetFullPath(path);
 
     /// <summary>Writes the report when the regions differ from those last written.</summary>
-    public void Update(List<Hit> hits)
+    public void Update(List<Hit> hits, SceneObject? focused = null)
     {
-        if (Same(hits)) return;
+        if (Same(hits) && ReferenceEquals(focused, lastFocus)) return;
+        lastFocus = focused;
         last.Clear();
         last.AddRange(hits);
         var dir = Path.GetDirectoryName(path);
@@ -44,6 +47,7 @@ public sealed class LayoutReport
                 var centre = new Vector2(h.Rect.X + h.Rect.Width / 2, h.Rect.Y + h.Rect.Height / 2);
                 var top = InputRouter.Top(hits, centre, x => x.Kind == h.Kind);
                 json.WriteBoolean("reachable", top is { } t && ReferenceEquals(t.Obj, h.Obj));
+                json.WriteBoolean("focused", focused != null && ReferenceEquals(focused, h.Obj));
                 json.WriteEndObject();
             }
             json.WriteEndArray();

@@ -78,13 +78,18 @@ public sealed class LogView
             text.Glyphs.Want(joined, false);
         }
         var dpi = text.Dpi;
-        Raylib.DrawRectangleRec(new Rectangle(0, 0, windowW, windowH), new Color(5, 8, 15, 236));
+        // Nearly opaque, so that nothing of the screen or its notices reads through the lines.
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, windowW, windowH), new Color(5, 8, 15, 250));
         var s = Math.Clamp(scale, 0.75f, 2f);
         var pad = 12 * s;
         var titleKey = this as object;
         var title = text.Layout(typeof(LogView), "Debug log — F12 closes", true, 14 * s * dpi, 0);
         text.Draw(title, new Rectangle(pad, pad, windowW - 2 * pad, 20 * s), new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), new Color(0xF5, 0xB9, 0x42, 0xFF));
-        var box = new Rectangle(pad, pad + 28 * s, windowW - 2 * pad, windowH - 2 * pad - 28 * s);
+        // The header has a band and a rule of its own: the oldest line shown, cut by the top of the
+        // scrolled text, stays clear of it.
+        var header = pad + 28 * s;
+        Raylib.DrawRectangleRec(new Rectangle(0, header - 3 * s, windowW, Math.Max(1, s)), new Color(0x2A, 0x35, 0x50, 0xFF));
+        var box = new Rectangle(pad, header + 4 * s, windowW - 2 * pad, windowH - 2 * pad - 32 * s);
         if (joined.Length == 0 || box.Width <= 0 || box.Height <= 0) return;
         var block = text.Layout(titleKey, joined, false, 12 * s * dpi, box.Width * dpi);
         var overflow = Math.Max(0, block.Height - box.Height * dpi);

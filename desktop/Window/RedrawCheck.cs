@@ -43,7 +43,7 @@ public sealed class RedrawCheck
         var text = new TextPainter(glyphs);
         // A copy of the interaction state, so that painting again changes nothing the window keeps.
         var state = ui.Copy();
-        using var fresh = new SceneRenderer(text, state);
+        using var fresh = new SceneRenderer(text, state) { States = kept.States };
         glyphs.BeginFrame(1);
         text.BeginFrame(1);
         fresh.CollectText(scene);

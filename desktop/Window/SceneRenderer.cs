@@ -17,6 +17,8 @@ public readonly record struct InputGeometry(TextBlock Block, float OriginX, floa
 public sealed class UiState
 {
     public Button? Hovered { get; set; }
+    /// <summary>The button that Tab moved the keyboard focus to; Space and Enter press it.</summary>
+    public Button? FocusedButton { get; set; }
     public Button? Pressed { get; set; }
     public InputBox? Focused { get; set; }
     public TextEditor? Editor { get; set; }
@@ -27,11 +29,12 @@ public sealed class UiState
     /// <summary>A copy to draw with elsewhere, leaving this state as it is.</summary>
     public UiState Copy()
     {
-        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, CaretOn = CaretOn };
+        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, FocusedButton = FocusedButton, CaretOn = CaretOn };
         if (Editor != null)
         {
             c.Editor = new TextEditor(Editor.Text, int.MaxValue);
             c.Editor.MoveTo(Editor.Caret);
+            if (Editor.AllSelected) c.Editor.SelectAll();
         }
         foreach (var (o, v) in Scroll) c.Scroll[o] = v;
         return c;
@@ -80,6 +83,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public List<Hit> Hits { get; } = new();
+    /// <summary>What the window adds to the scene's own looks: selection, tones, disabled buttons, empty places.</summary>
+    public WindowStates? States { get; set; }
     public Dictionary<InputBox, InputGeometry> Inputs { get; } = new();
     /// <summary>The logical screen's place in the window as last drawn.</summary>
     public Xform Screen { get; private set; } = new(0, 0, 1);
@@ -232,11 +237,13 @@ public sealed class SceneRenderer : IDisposable
     private int StateOf(SceneObject o)
     {
         var scroll = ui.Scroll.TryGetValue(o, out var s) ? s : 0;
+        var added = States?.StateOf(o) ?? 0;
         return o switch
         {
-            Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, scroll),
-            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, scroll),
-            _ => scroll.GetHashCode(),
+            Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, ui.FocusedButton == b, scroll, added),
+            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, ui.Editor?.AllSelected, scroll, added),
+            CardRack => HashCode.Combine(scroll, added, States?.Cards),
+            _ => HashCode.Combine(scroll, added),
         };
     }
 
@@ -286,7 +293,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawNode(SceneObject o, Xform t, bool inCard)
     {
-        if (!o.Shown || o.Destroyed || o.IsTemplate) return;
+        if (!o.Shown || o.Destroyed || o.IsTemplate || States?.IsHidden(o) == true) return;
         if (o.Source != null && o.Parent == null && !inCard && claimed.Contains(o)) return;
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
@@ -306,9 +313,12 @@ public sealed class SceneRenderer : IDisposable
             case InputBox box:
                 DrawInput(box, rect, t);
                 break;
+            case Label l when States?.ToneOf(l) is Tone.Success or Tone.Failure or Tone.Info:
+                DrawToned(l, States.ToneOf(l), rect, t);
+                break;
             case Label l:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                DrawLabel(l, l.Text, st, rect, t, Col(st.TextColor));
+                DrawLabel(l, States?.TextOf(l) ?? l.Text, st, rect, t, Col(st.TextColor));
                 break;
             case CardRack rack:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
@@ -338,11 +348,72 @@ public sealed class SceneRenderer : IDisposable
     {
         var st = b.Style;
         var fill = st.Fill;
-        if (ui.Pressed == b && ui.Hovered == b) fill = st.PressedFill != 0 ? st.PressedFill : Darken(st.Fill);
-        else if (ui.Hovered == b && ui.Pressed == null) fill = st.HoverFill != 0 ? st.HoverFill : Lighten(st.Fill);
-        DrawBox(rect, fill, st.Radius * t.S, st.Border);
-        DrawLabel(b, b.Text, st, rect, t, Col(st.TextColor));
+        var ink = st.TextColor;
+        var border = st.Border;
+        var look = States?.Look;
+        if (look != null && States!.IsDisabled(b))
+        {
+            // Nothing to do here: dimmed, and no hover or press shows.
+            fill = Mix(fill == 0 ? look.Background : fill, look.Background, 0.5f);
+            ink = look.Disabled;
+            border = border != 0 ? look.Disabled : 0;
+        }
+        else
+        {
+            var isSelected = look != null && States!.IsSelected(b);
+            if (isSelected)
+            {
+                fill = Mix(fill == 0 ? look!.Background : fill, look!.Selected, 0.16f);
+                ink = look.Selected;
+            }
+            if (ui.Pressed == b && ui.Hovered == b) fill = st.PressedFill != 0 ? st.PressedFill : Darken(fill);
+            else if (ui.Hovered == b && ui.Pressed == null) fill = isSelected ? Lighten(fill) : st.HoverFill != 0 ? st.HoverFill : Lighten(st.Fill);
+        }
+        DrawBox(rect, fill, st.Radius * t.S, border);
+        if (look != null && States!.IsSelected(b) && painting)
+        {
+            // A bar along the bottom edge marks the selected one of a row of choices.
+            var barW = rect.Width * 0.5f;
+            Raylib.DrawRectangleRounded(new Rectangle(rect.X + (rect.Width - barW) / 2, rect.Y + rect.Height - 4 * t.S, barW, 3 * t.S), 1, 4, Col(look.Selected));
+        }
+        DrawLabel(b, b.Text, st, rect, t, Col(ink));
+        if (ui.FocusedButton == b) DrawFocusRing(rect, st.Radius * t.S, t);
         AddHit(b, rect, HitKind.Button);
+    }
+
+    /// <summary>The keyboard focus: a ring just inside the object, in the focus colour.</summary>
+    private void DrawFocusRing(Rectangle rect, float radius, Xform t)
+    {
+        if (!painting) return;
+        var thick = Math.Max(1f / dpi, MathF.Round(2 * t.S * dpi) / dpi);
+        var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
+        Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(States?.Look.Focus ?? 0x7CB3FFFF));
+    }
+
+    private readonly Dictionary<(Label, Tone), Style> tonedStyles = new();
+    private readonly Dictionary<Label, object> iconKeys = new();
+
+    /// <summary>
+    /// A message in its tone: the tone's fill behind it, its icon in a disc at the left, and the text
+    /// in the tone's colour, so that a refusal and a booking differ at a glance.
+    /// </summary>
+    private void DrawToned(Label l, Tone tone, Rectangle rect, Xform t)
+    {
+        var look = States!.Look.Tones[tone];
+        var st = l.Style;
+        DrawBox(rect, look.Fill, Math.Max(st.Radius, 8) * t.S, look.Ink);
+        var disc = 22 * t.S;
+        var pad = Math.Max(st.Padding, 10) * t.S;
+        var centre = new Vector2(rect.X + pad + disc / 2, rect.Y + rect.Height / 2);
+        if (painting) Raylib.DrawCircleV(centre, disc / 2, Col(look.Ink));
+        if (!iconKeys.TryGetValue(l, out var key)) iconKeys[l] = key = new object();
+        var icon = text.Layout(key, look.Icon, true, 14 * t.S * dpi, 0);
+        if (painting)
+            text.Draw(icon, new Rectangle(centre.X - disc / 2, centre.Y - disc / 2, disc, disc), new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), Col(look.Fill | 0xFF));
+        if (!tonedStyles.TryGetValue((l, tone), out var toned))
+            tonedStyles[(l, tone)] = toned = st with { Padding = 0, TextColor = look.Ink, Fill = 0, Border = 0 };
+        var textRect = new Rectangle(rect.X + pad + disc + 10 * t.S, rect.Y, rect.Width - 2 * pad - disc - 10 * t.S, rect.Height);
+        DrawLabel(l, l.Text, toned, textRect, t, Col(look.Ink));
     }
 
     private void DrawLabel(SceneObject owner, string content, Style st, Rectangle rect, Xform t, Color color, bool ellipsis = true)
@@ -358,6 +429,12 @@ public sealed class SceneRenderer : IDisposable
         var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
         // The last line's leading below its letters may fall outside the box without cutting anything.
         var overY = block.Height - block.Leading > inner.Height * dpi + 0.5f;
+        if (overY && st.Wrap)
+        {
+            // A text that scrolls leaves room for its scroll bar, so that no line runs under it.
+            if (!narrowKeys.TryGetValue(owner, out var narrow)) narrowKeys[owner] = narrow = new object();
+            block = text.Layout(narrow, content, st.Bold, em, (inner.Width - ScrollGutter * t.S) * dpi);
+        }
         var overX = block.Width > inner.Width * dpi + 0.5f;
         float scrollX = 0, scrollY = 0;
         if (overY)
@@ -383,6 +460,9 @@ public sealed class SceneRenderer : IDisposable
         if (overY) DrawScrollBar(inner, block.Height / dpi, scrollY / dpi, color);
     }
 
+    private const float ScrollGutter = 12;
+    private readonly Dictionary<SceneObject, object> narrowKeys = new(ReferenceEqualityComparer.Instance);
+
     private float ClampScroll(SceneObject owner, float max)
     {
         var v = ui.Scroll.TryGetValue(owner, out var s) ? Math.Clamp(s, 0, Math.Max(0, max)) : 0;
@@ -403,10 +483,11 @@ public sealed class SceneRenderer : IDisposable
         var st = box.Style;
         var focused = ui.Focused == box;
         DrawBox(rect, st.Fill, st.Radius * t.S, 0);
-        var borderColour = focused ? 0xF5B942FFu : st.Border;
+        var refused = States?.ToneOf(box) == Tone.Failure;
+        var borderColour = refused ? States!.Look.Tones[Tone.Failure].Ink : focused ? 0xF5B942FFu : st.Border;
         if (borderColour != 0 && painting)
         {
-            var thick = Math.Max(1f / dpi, MathF.Round((focused ? 2 : 1) * t.S * dpi) / dpi);
+            var thick = Math.Max(1f / dpi, MathF.Round((focused || refused ? 2 : 1) * t.S * dpi) / dpi);
             var radius = st.Radius * t.S;
             var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
             Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(borderColour));
@@ -435,6 +516,8 @@ public sealed class SceneRenderer : IDisposable
         var scroll = ui.Scroll.TryGetValue(box, out var s) ? s * t.S * dpi : 0;
         if (caretX - scroll > innerW - 2) scroll = caretX - innerW + 2;
         if (caretX - scroll < 0) scroll = caretX;
+        // A box that is not being edited shows the start of its text, where a reader begins.
+        if (!focused) scroll = 0;
         scroll = Math.Clamp(scroll, 0, Math.Max(0, block.Width - innerW + 2));
         ui.Scroll[box] = scroll / dpi / t.S;
         Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
@@ -444,7 +527,13 @@ public sealed class SceneRenderer : IDisposable
             var outer = clip;
             var overflow = block.Width > innerW;
             if (overflow) SetClip(Rects.Intersect(inner, outer));
-            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, false), Col(st.TextColor));
+            if (focused && ui.Editor is { AllSelected: true })
+            {
+                var selTop = inner.Y + (inner.Height - block.LineHeight / dpi) / 2;
+                var selRect = Rects.Intersect(new Rectangle(inner.X - scroll / dpi, selTop, block.Width / dpi, block.LineHeight / dpi), inner);
+                Raylib.DrawRectangleRec(selRect, Col((States?.Look.Focus ?? 0x7CB3FFFF) & 0xFFFFFF00 | 0x66));
+            }
+            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, !focused && block.Width > innerW), Col(st.TextColor));
             if (overflow) SetClip(outer);
         }
         if (focused && ui.CaretOn)
@@ -455,12 +544,28 @@ public sealed class SceneRenderer : IDisposable
             var w = Math.Max(1, MathF.Round(1.5f * t.S * dpi));
             Raylib.DrawRectangleRec(new Rectangle(x / dpi, top / dpi, w / dpi, lineH / dpi), Col(st.TextColor));
         }
+        if (focused) DrawLengthCount(box, rect, t);
+    }
+
+    private readonly Dictionary<InputBox, (int Length, string Text, object Key)> lengthTexts = new();
+
+    /// <summary>Near its longest length a box says how full it is, so that a key that adds nothing is no surprise.</summary>
+    private void DrawLengthCount(InputBox box, Rectangle rect, Xform t)
+    {
+        if (!painting || box.MaxLength <= 0 || box.Text.Length < box.MaxLength - 2) return;
+        var full = box.Text.Length >= box.MaxLength;
+        if (!lengthTexts.TryGetValue(box, out var shown) || shown.Length != box.Text.Length)
+            lengthTexts[box] = shown = (box.Text.Length, full ? $"{box.MaxLength} of {box.MaxLength}: full" : $"{box.Text.Length} of {box.MaxLength}", shown.Key ?? new object());
+        var block = text.Layout(shown.Key, shown.Text, false, 11 * t.S * dpi, 0);
+        var colour = full ? States?.Look.Tones[Tone.Failure].Ink ?? 0xF26D6DFF : 0x8A94A8FFu;
+        text.Draw(block, new Rectangle(rect.X, rect.Y + 2 * t.S, rect.Width - 10 * t.S, 14 * t.S), new TextPlacement(TextAlign.Right, VerticalAlign.Top, 0, 0, false), Col(colour));
     }
 
     private void DrawRack(CardRack rack, Xform t)
     {
         var cards = CardsOf(rack, rack.Scene, shownOnly: true);
-        if (cards.Count == 0) return;
+        var places = ReferenceEquals(States?.Rack, rack) ? States!.Places : 0;
+        if (cards.Count == 0 && places == 0) return;
         var r = rack.ScreenRect;
         var pad = rack.Style.Padding;
         float ix = r.X + pad, iy = r.Y + pad, iw = r.Width - 2 * pad, ih = r.Height - 2 * pad;
@@ -470,10 +575,21 @@ public sealed class SceneRenderer : IDisposable
             cw = Math.Max(cw, c.Size.X);
             ch = Math.Max(ch, c.Size.Y);
         }
+        if (cards.Count == 0)
+        {
+            // No card yet: the places take the size of the rack's templates.
+            var objects = rack.Scene.Objects;
+            for (var i = 0; i < objects.Count; i++)
+                if (objects[i].IsTemplate && (rack.Templates.Count == 0 || rack.Templates.Contains(objects[i].Name)))
+                {
+                    cw = Math.Max(cw, objects[i].Size.X);
+                    ch = Math.Max(ch, objects[i].Size.Y);
+                }
+        }
         if (cw <= 0 || ch <= 0 || iw <= 0 || ih <= 0) return;
         var cols = Math.Max(1, rack.Columns);
         var gap = rack.Gap;
-        var rows = (cards.Count + cols - 1) / cols;
+        var rows = (Math.Max(cards.Count, places) + cols - 1) / cols;
         var cellW = (iw - gap * (cols - 1)) / cols;
         var k = Math.Min(1, cellW / cw);
         var needH = rows * ch * k + (rows - 1) * gap;
@@ -498,6 +614,18 @@ public sealed class SceneRenderer : IDisposable
             AddHit(rack, innerRect, HitKind.Scroll);
         }
         var cellH = ch * k;
+        if (painting)
+            for (var i = cards.Count; i < places; i++)
+            {
+                // An empty place: a faint outline the size of a card, where the next rental goes.
+                var y = iy + i / cols * (cellH + gap) - scroll;
+                if (y + cellH < iy || y > iy + ih) continue;
+                var x = ix + i % cols * (cellW + gap) + (cellW - cw * k) / 2;
+                var place = Rects.Snap(t.Map(x, y, cw * k, cellH), dpi);
+                var radius = 12 * k * t.S;
+                Raylib.DrawRectangleRounded(place, Math.Min(1, 2 * radius / Math.Min(place.Width, place.Height)), Rects.CornerSegments(radius, dpi), Col(0xFFFFFF08));
+                DrawBox(place, 0, radius, 0x2A3550FF);
+            }
         for (var i = 0; i < cards.Count; i++)
         {
             var card = cards[i];

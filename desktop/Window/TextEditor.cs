@@ -16,11 +16,26 @@ public sealed class TextEditor
     public string Text { get; private set; }
     public int Caret { get; private set; }
     public int MaxLength { get; }
+    /// <summary>The whole text is selected (Ctrl+A): typing replaces it, Backspace and Delete remove it.</summary>
+    public bool AllSelected { get; private set; }
+
+    public void SelectAll() => AllSelected = Text.Length > 0;
+
+    /// <summary>Removes the selected text, if any; true when it did.</summary>
+    private bool TakeSelection()
+    {
+        if (!AllSelected) return false;
+        AllSelected = false;
+        Text = "";
+        Caret = 0;
+        return true;
+    }
 
     /// <summary>Takes a text the program wrote into the box meanwhile; the caret stays where it can.</summary>
     public void Sync(string text)
     {
         if (text == Text) return;
+        AllSelected = false;
         Text = text;
         Caret = Math.Min(Caret, text.Length);
         if (Caret > 0 && Caret < text.Length && char.IsLowSurrogate(text[Caret])) Caret--;
@@ -29,6 +44,7 @@ public sealed class TextEditor
     public void Insert(string typed)
     {
         if (typed.Length == 0) return;
+        TakeSelection();
         if (MaxLength > 0)
         {
             var room = MaxLength - Text.Length;
@@ -55,7 +71,7 @@ public sealed class TextEditor
 
     public void Backspace()
     {
-        if (Caret == 0) return;
+        if (TakeSelection() || Caret == 0) return;
         var from = Previous(Caret);
         Text = Text[..from] + Text[Caret..];
         Caret = from;
@@ -63,18 +79,35 @@ public sealed class TextEditor
 
     public void Delete()
     {
-        if (Caret >= Text.Length) return;
+        if (TakeSelection() || Caret >= Text.Length) return;
         var to = Next(Caret);
         Text = Text[..Caret] + Text[to..];
     }
 
-    public void Left() => Caret = Caret > 0 ? Previous(Caret) : 0;
-    public void Right() => Caret = Caret < Text.Length ? Next(Caret) : Text.Length;
-    public void Home() => Caret = 0;
-    public void End() => Caret = Text.Length;
+    // A move ends the selection: Left and Home at its start, Right and End at its end.
+    public void Left() => Caret = Unselect() ? 0 : Caret > 0 ? Previous(Caret) : 0;
+    public void Right() => Caret = Unselect() ? Text.Length : Caret < Text.Length ? Next(Caret) : Text.Length;
+    public void Home()
+    {
+        Unselect();
+        Caret = 0;
+    }
+    public void End()
+    {
+        Unselect();
+        Caret = Text.Length;
+    }
+
+    private bool Unselect()
+    {
+        var was = AllSelected;
+        AllSelected = false;
+        return was;
+    }
 
     public void MoveTo(int index)
     {
+        AllSelected = false;
         Caret = Math.Clamp(index, 0, Text.Length);
         if (Caret > 0 && Caret < Text.Length && char.IsLowSurrogate(Text[Caret])) Caret--;
     }

@@ -40,7 +40,36 @@ public class ScenarioParserTests
         { "expect logcount \"\" 2", new ExpectLogCount(At("expect logcount \"\" 2", "expect"), "", 2) },
         { "expect cards 16", new ExpectCards(At("expect cards 16", "expect"), null, 16) },
         { "expect cards daskm9miner 0", new ExpectCards(At("expect cards daskm9miner 0", "expect"), "daskm9miner", 0) },
+        { "shot docs/home.png", new ShotCommand(At("shot docs/home.png", "shot"), "docs/home.png") },
     };
+
+    [Theory]
+    [InlineData("key tab", "tab")]
+    [InlineData("key shift+tab", "shift+tab")]
+    [InlineData("key enter", "enter")]
+    [InlineData("key space", "space")]
+    [InlineData("key f12", "f12")]
+    public void A_window_takes_the_keys_of_its_keyboard_and_the_headless_runner_does_not(string line, string key)
+    {
+        Assert.Equal(new KeyCommand(At(line, "key"), key), Assert.Single(ScenarioParser.ParseForWindow(line)));
+        Assert.Equal($"line 1: unknown key {key}", Assert.Throws<ScenarioError>(() => ScenarioParser.Parse(line)).Message);
+    }
+
+    [Theory]
+    [InlineData("key f5", "line 1: unknown key f5")]
+    [InlineData("key \"tab\"", "line 1: unknown key tab")]
+    [InlineData("shot home.jpg", "line 1: shot needs a FILE.png")]
+    [InlineData("shot", "line 1: shot takes 1 argument(s)")]
+    public void A_window_refuses_what_it_cannot_play(string line, string message)
+    {
+        Assert.Equal(message, Assert.Throws<ScenarioError>(() => ScenarioParser.ParseForWindow(line)).Message);
+    }
+
+    [Fact]
+    public void The_back_key_is_the_same_command_in_a_window()
+    {
+        Assert.Equal(new BackKeyCommand(At("key back", "key")), Assert.Single(ScenarioParser.ParseForWindow("key back")));
+    }
 
     [Theory]
     [MemberData(nameof(Lines))]

@@ -12,10 +12,11 @@ public class PointerTests
     public enum Gesture { OneTap, FourTapsAtOnce, PressAndSlideOff }
 
     /// <summary>
-    /// The withdrawal panel's send button posts one form to the relay for each click and covers
-    /// nothing, so the relay counts the clicks that acted.
+    /// The withdrawal receipt's send-again button posts one form to the relay for each click and
+    /// covers nothing, so the relay counts the clicks that acted (after the one form of the
+    /// withdrawal that brought the receipt).
     /// </summary>
-    [WindowTheory("button:Buttonscript.WithdrawalButton", "button:Withdrawscript.SentEmailButton")]
+    [WindowTheory("button:Buttonscript.WithdrawalButton", "button:Withdrawscript.SentEmailButton", "input:Withdrawscript.amount")]
     [InlineData(Gesture.OneTap, 1)]
     [InlineData(Gesture.FourTapsAtOnce, 4)]
     [InlineData(Gesture.PressAndSlideOff, 0)]
@@ -23,11 +24,12 @@ public class PointerTests
     {
         using var relay = LoopbackServer.Start(r => r.Path == "/mailulx/mail.php" ? Reply.Text("0") : Reply.Text("", 404));
         using var s = new WindowSession { MailRelay = relay.BaseUrl };
-        s.Record(("name", "Ada"), ("email", "ada@gmail.com"), ("wallet", "T9yD14Nj9j7xAB4dbGeiX9h8unkKHxuWwb"));
+        s.Record(("name", "Ada"), ("email", "ada@gmail.com"), ("wallet", "T9yD14Nj9j7xAB4dbGeiX9h8unkKHxuWwb"), ("balbit", 100f));
         s.Start(frames: 10_000_000);
         s.WaitForFirstFrame();
-        s.Click(s.WaitForButton("Buttonscript.WithdrawalButton"));
+        s.BookWithdrawal("10");
         var send = s.WaitForButton("Withdrawscript.SentEmailButton");
+        forms += 1;
         switch (gesture)
         {
             case Gesture.OneTap: s.QuickClicks(send, 1); break;

@@ -5,7 +5,8 @@ namespace Quillmoor.Tests.Window;
 /// <summary>Editing an input box's text: typing, deleting, moving the caret, pasting, the longest length.</summary>
 public class TextEditingTests
 {
-    // Steps: a letter types it, '<' Backspace, '>' Delete, 'L'/'R' arrows, 'H' Home, 'E' End, 'P' pastes the clipboard.
+    // Steps: a letter types it, '<' Backspace, '>' Delete, 'L'/'R' arrows, 'H' Home, 'E' End, 'P' pastes the clipboard,
+    // 'A' selects all (Ctrl+A).
     [Theory]
     [InlineData("", 0, "abc", null, "abc", 3)]
     [InlineData("abc", 0, "<<", null, "a", 1)]
@@ -20,6 +21,16 @@ public class TextEditingTests
     [InlineData("a😀b", 0, "L<", null, "ab", 1)]
     [InlineData("a😀b", 0, "HR>", null, "ab", 1)]
     [InlineData("", 3, "P", "ab😀", "ab", 2)]
+    [InlineData("abc", 0, "Axy", null, "xy", 2)]
+    [InlineData("abc", 0, "A<", null, "", 0)]
+    [InlineData("abc", 0, "A>", null, "", 0)]
+    [InlineData("abc", 0, "ALx", null, "xabc", 1)]
+    [InlineData("abc", 0, "ARx", null, "abcx", 4)]
+    [InlineData("abc", 0, "AHx", null, "xabc", 1)]
+    [InlineData("abcde", 5, "A123456", null, "12345", 5)]
+    [InlineData("abc", 0, "AP", "z", "z", 1)]
+    [InlineData("", 0, "Ax", null, "x", 1)]
+    [InlineData("abc", 0, "Ax<<", null, "", 0)]
     public void Edits_apply_at_the_caret_and_keep_to_the_longest_length(string start, int maxLength, string steps, string? clipboard, string expected, int caret)
     {
         var e = new TextEditor(start, maxLength);
@@ -34,6 +45,7 @@ public class TextEditingTests
                 case 'H': e.Home(); break;
                 case 'E': e.End(); break;
                 case 'P': e.Paste(clipboard); break;
+                case 'A': e.SelectAll(); break;
                 default: e.Insert(step.ToString()); break;
             }
         }

@@ -194,6 +194,53 @@ public sealed class WindowSession : IDisposable
             "sleep", "0.2", "mouseup", "1");
     }
 
+    /// <summary>Books a withdrawal with the mouse: the Withdraw tab, the amount typed into its box, the withdraw button; waits for its receipt.</summary>
+    public void BookWithdrawal(string amount)
+    {
+        Click(WaitForButton("Buttonscript.WithdrawalButton"));
+        Click(WaitForNamed("AmountBox"));
+        Type(amount);
+        Click(WaitForButton("Withdrawscript.WithdrawalPayment"));
+        WaitForButton("Withdrawscript.PaymentOK");
+    }
+
+    /// <summary>
+    /// Presses Tab (Shift+Tab with <paramref name="back"/>) until the keyboard focus is on a region
+    /// that <paramref name="which"/> accepts, waiting after each press for the window to report where
+    /// the focus went; fails after <paramref name="most"/> presses.
+    /// </summary>
+    public Spot TabTo(Func<Spot, bool> which, string what, int most = 30, bool back = false)
+    {
+        for (var i = 0; i < most; i++)
+        {
+            var before = Spots().FirstOrDefault(sp => sp.Focused);
+            if (before != null && which(before)) return before;
+            Keys(back ? "shift+Tab" : "Tab");
+            var until = DateTime.UtcNow + StartLimit;
+            Spot? now;
+            while ((now = Spots().FirstOrDefault(sp => sp.Focused)) == null || now == before)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException($"Tab moved no focus while looking for {what}");
+                Thread.Sleep(30);
+            }
+        }
+        throw new InvalidOperationException($"{most} presses of Tab never reached {what}; focus ends on "
+            + Spots().FirstOrDefault(sp => sp.Focused)?.Name);
+    }
+
+    /// <summary>Waits until the saved record holds <paramref name="key"/> (with a value that <paramref name="when"/> accepts), and gives it.</summary>
+    public PrefValue WaitForSaved(string key, Func<PrefValue, bool>? when = null, TimeSpan? limit = null)
+    {
+        var until = DateTime.UtcNow + (limit ?? StartLimit);
+        while (true)
+        {
+            if (Saved().TryGetValue(key, out var v) && (when == null || when(v))) return v;
+            if (process!.HasExited) throw new InvalidOperationException($"the program ended before saving {key}:\n" + Output());
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{key} was not saved within {limit ?? StartLimit}");
+            Thread.Sleep(50);
+        }
+    }
+
     public void Keys(params string[] keys)
     {
         foreach (var k in keys)
@@ -209,6 +256,9 @@ public sealed class WindowSession : IDisposable
     /// a key with the same time stamp for a duplicate that an input method sent, and drops it.
     /// </summary>
     public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "6", .. keys]);
+
+    /// <summary>Presses different keys one millisecond apart, so that they all reach the window within one frame.</summary>
+    public void DifferentKeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "1", .. keys]);
 
     /// <summary>Turns the mouse wheel over a reported region; positive turns scroll down.</summary>
     public void Wheel(Spot spot, int turns)
@@ -306,7 +356,7 @@ public sealed class WindowSession : IDisposable
 }
 
 /// <summary>A region of the screen that the pointer can act on, as the program reports it, in window coordinates.</summary>
-public sealed record Spot(string Name, string Kind, string? Calls, float X, float Y, float Width, float Height, bool Reachable)
+public sealed record Spot(string Name, string Kind, string? Calls, float X, float Y, float Width, float Height, bool Reachable, bool Focused = false)
 {
     public (int X, int Y) Centre => ((int)MathF.Round(X + Width / 2), (int)MathF.Round(Y + Height / 2));
 }

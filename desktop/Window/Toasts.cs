@@ -1,0 +1,103 @@
+using System.Numerics;
+using Quillmoor.Platform.Logging;
+using Quillmoor.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>
+/// Short notices near the top of the window, each in its tone, that go by themselves after a few
+/// seconds: the outcome of network work that the app only writes to its debug log (an e-mail sent
+/// or not, texts that could not be loaded), and hints such as the second Escape that quits. They
+/// take no input: what lies under them stays clickable. A notice that is already showing is shown
+/// longer rather than twice.
+/// </summary>
+public sealed class Toasts
+{
+    private const int MostShown = 3;
+    private const double Seconds = 4;
+    private static readonly Style TextStyle = Style.Default with { FontSize = 13, Wrap = true, VAlign = VerticalAlign.Middle };
+
+    private sealed class Notice(Tone tone, string text, double until)
+    {
+        public Tone Tone { get; } = tone;
+        public string Text { get; } = text;
+        public double Until { get; set; } = until;
+        public object Key { get; } = new();
+        public object IconKey { get; } = new();
+    }
+
+    private readonly WindowLook look;
+    private readonly LogTail tail = new();
+    private readonly List<Notice> shown = new();
+    private double now;
+
+    public Toasts(WindowLook look) => this.look = look;
+
+    public bool Showing => shown.Count > 0;
+    /// <summary>Changes whenever a notice comes or goes: the window is drawn again only then, as nothing in a notice moves.</summary>
+    public int Version { get; private set; }
+    /// <summary>The texts showing now, oldest first.</summary>
+    public IEnumerable<string> Texts => shown.Select(n => n.Text);
+
+    /// <summary>Takes the new log lines that the look turns into notices, and lets expired notices go.</summary>
+    public void Update(DebugLog log, double time)
+    {
+        now = time;
+        foreach (var e in tail.Fresh(log))
+            foreach (var rule in look.Notices)
+                if (rule.Log.IsMatch(e.Text))
+                {
+                    Show(rule.Tone, rule.Text, Seconds);
+                    break;
+                }
+        for (var i = shown.Count - 1; i >= 0; i--)
+            if (shown[i].Until <= now)
+            {
+                shown.RemoveAt(i);
+                Version++;
+            }
+    }
+
+    public void Show(Tone tone, string text, double seconds)
+    {
+        if (text.Length == 0) return;
+        if (shown.Find(n => n.Text == text) is { } same)
+        {
+            same.Until = Math.Max(same.Until, now + seconds);
+            return;
+        }
+        if (shown.Count == MostShown) shown.RemoveAt(0);
+        shown.Add(new Notice(tone, text, now + seconds));
+        Version++;
+    }
+
+    public void Draw(TextPainter text, Xform screen)
+    {
+        var dpi = text.Dpi;
+        var y = 6f;
+        foreach (var n in shown)
+        {
+            var tone = look.Tones.TryGetValue(n.Tone, out var t) ? t : look.Tones[Tone.Info];
+            text.Glyphs.Want(n.Text, false);
+            text.Glyphs.Want(tone.Icon, true);
+            const float Width = 418, Pad = 12, Disc = 22;
+            var block = text.Layout(n.Key, n.Text, false, TextStyle.FontSize * screen.S * dpi, (Width - 3 * Pad - Disc) * screen.S * dpi);
+            var height = Math.Max(40, block.Height / dpi / screen.S + 18);
+            var box = Rects.Snap(screen.Map(16, y, Width, height), dpi);
+            var radius = 12 * screen.S;
+            var roundness = Math.Min(1, 2 * radius / box.Height);
+            var segments = Rects.CornerSegments(radius, dpi);
+            Raylib.DrawRectangleRounded(box, roundness, segments, SceneRenderer.Col(tone.Fill | 0xFF));
+            Raylib.DrawRectangleRoundedLinesEx(box, roundness, segments, Math.Max(1, screen.S), SceneRenderer.Col(tone.Ink));
+            var centre = new Vector2(box.X + (Pad + Disc / 2) * screen.S, box.Y + box.Height / 2);
+            Raylib.DrawCircleV(centre, Disc / 2 * screen.S, SceneRenderer.Col(tone.Ink));
+            var icon = text.Layout(n.IconKey, tone.Icon, true, 14 * screen.S * dpi, 0);
+            var discBox = new Rectangle(centre.X - Disc / 2 * screen.S, centre.Y - Disc / 2 * screen.S, Disc * screen.S, Disc * screen.S);
+            text.Draw(icon, discBox, new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Fill | 0xFF));
+            var inner = screen.Map(16 + 2 * Pad + Disc, y, Width - 3 * Pad - Disc, height);
+            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Ink));
+            y += height + 6;
+        }
+    }
+}

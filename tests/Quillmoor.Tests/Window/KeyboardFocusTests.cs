@@ -1,0 +1,69 @@
+using Quillmoor.Desktop.Window;
+using Quillmoor.Platform.Layout;
+using Quillmoor.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillmoor.Tests.Window;
+
+/// <summary>Where Tab and Enter go on a screen as drawn: reading order, what lies under something else, the main button.</summary>
+public class KeyboardFocusTests
+{
+    // A screen of buttons and a box; "Cover" is a filled panel drawn last, over "Hidden".
+    private static readonly Scene Scene = LayoutLoader.Load([("a.json", """
+        { "screen": { "width": 400, "height": 400 }, "objects": [
+          { "name": "Right", "kind": "button", "rect": [200, 10, 100, 30], "calls": "X.A" },
+          { "name": "Left", "kind": "button", "rect": [10, 14, 100, 30], "calls": "X.B" },
+          { "name": "Box", "kind": "input", "rect": [10, 100, 200, 30] },
+          { "name": "Below", "kind": "button", "rect": [250, 96, 100, 30], "calls": "X.C" },
+          { "name": "Hidden", "kind": "button", "rect": [10, 300, 100, 30], "calls": "X.D" },
+          { "name": "Cover", "kind": "panel", "rect": [0, 280, 400, 120], "style": { "fill": "#000000" } },
+          { "name": "OnTop", "kind": "button", "rect": [200, 300, 100, 30], "calls": "X.E" }
+        ] }
+        """)]).Scene;
+
+    /// <summary>The regions in drawing order, as the renderer records them.</summary>
+    private static List<Hit> Hits()
+    {
+        var hits = new List<Hit>();
+        foreach (var o in Scene.Objects)
+        {
+            var r = o.ScreenRect;
+            var kind = o switch { Button => HitKind.Button, InputBox => HitKind.Input, _ => HitKind.Block };
+            hits.Add(new Hit(o, new Rectangle(r.X, r.Y, r.Width, r.Height), kind));
+        }
+        return hits;
+    }
+
+    private static SceneObject O(string name) => Scene.Objects.First(o => o.Name == name);
+
+    [Fact]
+    public void Reading_order_goes_row_by_row_left_to_right_and_skips_what_lies_under_a_panel()
+    {
+        Assert.Equal(["Left", "Right", "Box", "Below", "OnTop"], KeyboardFocus.ReadingOrder(Hits()).Select(o => o.Name));
+    }
+
+    [Theory]
+    [InlineData(null, false, "Left")]
+    [InlineData(null, true, "OnTop")]
+    [InlineData("Left", false, "Right")]
+    [InlineData("Right", false, "Box")]
+    [InlineData("OnTop", false, "Left")]
+    [InlineData("Left", true, "OnTop")]
+    [InlineData("Box", true, "Right")]
+    [InlineData("Hidden", false, "Left")]
+    public void Tab_and_Shift_Tab_go_round_the_reading_order(string? from, bool back, string to)
+    {
+        Assert.Equal(to, KeyboardFocus.Next(Hits(), from == null ? null : O(from), back)!.Name);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Left", "OnTop" }, "OnTop")]
+    [InlineData(new[] { "Right", "Left" }, "Left")]
+    [InlineData(new[] { "Right", "Below" }, "Below")]
+    [InlineData(new[] { "Hidden" }, null)]
+    [InlineData(new string[0], null)]
+    public void Enter_finds_the_topmost_reachable_main_button(string[] main, string? expected)
+    {
+        Assert.Equal(expected, KeyboardFocus.Main(Hits(), main)?.Name);
+    }
+}

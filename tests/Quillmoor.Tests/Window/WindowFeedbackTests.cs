@@ -1,0 +1,148 @@
+using Quillmoor.Desktop.Window;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+using Quillmoor.Tests.Network;
+using Quillmoor.Tests.Support;
+
+namespace Quillmoor.Tests.Window;
+
+/// <summary>
+/// What the window adds to the real app's screen, worked out from the real layout and the real
+/// controllers on a headless run: tones, out-of-date messages, selection, a full rack, the receipt's
+/// time left, and the notices that log lines become.
+/// </summary>
+public class WindowFeedbackTests
+{
+    private static readonly Dictionary<string, string> Offline = new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = "http://127.0.0.1:9" };
+    private static readonly WindowLook Look = WindowLook.FromFolder(app.QuillmoorApp.LayoutFolder);
+
+    private static (WindowStates States, HeadlessSession Session) Start(string prefs = "", Dictionary<string, string>? settings = null)
+    {
+        var s = new HeadlessSession(settings: settings ?? Offline);
+        s.Run("pref int IsFirst 1\npref int IsSecond 1\npref int IsThird 1\n" + prefs + "start\nframe");
+        var states = new WindowStates(Look);
+        Update(states, s);
+        return (states, s);
+    }
+
+    private static SceneObject Named(WindowStates states, string name) => states.Find(name) ?? throw new InvalidOperationException($"no {name}");
+
+    private static void Update(WindowStates states, HeadlessSession s, params string[] pressed)
+    {
+        var input = new FrameInput();
+        foreach (var p in pressed) input.Presses.Add(s.Screen.Operations[p]);
+        states.Update(s.Screen.Scene, s.App.Log, input);
+    }
+
+    [Fact]
+    public void A_refusal_and_a_booking_differ_in_tone_and_a_message_from_before_is_hidden_when_its_panel_opens_again()
+    {
+        var (states, s) = Start("pref float balbit 50\n");
+        using var _ = s;
+        var message = Named(states, "WithdrawalMessage");
+        var box = Named(states, "AmountBox");
+        s.Run("press Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"5\"\nframe\npress Withdrawscript.WithdrawalPayment\nframe");
+        Update(states, s, "Withdrawscript.WithdrawalPayment");
+        Assert.Equal((Tone.Failure, Tone.Failure, false), (states.ToneOf(message), states.ToneOf(box), states.IsHidden(message)));
+
+        // Away and back: the refusal is out of date and not drawn, until the button is pressed again.
+        s.Run("press Buttonscript.HomeButton\nframe");
+        Update(states, s);
+        s.Run("press Buttonscript.WithdrawalButton\nframe");
+        Update(states, s);
+        Assert.True(states.IsHidden(message));
+        Update(states, s);
+        Assert.True(states.IsHidden(message));
+        Update(states, s, "Withdrawscript.WithdrawalPayment");
+        Assert.False(states.IsHidden(message));
+
+        s.Run("type Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nframe");
+        Update(states, s, "Withdrawscript.WithdrawalPayment");
+        Assert.Equal((Tone.Success, Tone.None, false), (states.ToneOf(message), states.ToneOf(box), states.IsHidden(message)));
+    }
+
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    public void With_every_place_taken_the_rent_buttons_have_nothing_to_do_and_the_note_shows(int occupied, bool full)
+    {
+        var prefs = string.Concat(Enumerable.Range(1, occupied).Select(k => $"pref float zan{k} 1.2\n"));
+        var (states, s) = Start(prefs);
+        using var _ = s;
+        Update(states, s);
+        Assert.Equal(occupied, states.Cards);
+        Assert.Equal(full, states.RackFull);
+        foreach (var rent in new[] { "RentN1", "RentN2", "RentN5", "RentN9" })
+            Assert.Equal(full, states.IsDisabled(Named(states, rent)));
+        Assert.Equal(!full, states.IsHidden(Named(states, "RackFullNote")));
+        Assert.False(states.IsDisabled(Named(states, "NavHome")));
+    }
+
+    [Theory]
+    [InlineData("", "NavHome")]
+    [InlineData("press Buttonscript.BuyCoinButton", "NavTopUp")]
+    [InlineData("press Buttonscript.WithdrawalButton", "NavWithdraw")]
+    [InlineData("press Buttonscript.WithdrawalButton\npress Buttonscript.HomeButton", "NavHome")]
+    [InlineData("press Buttonscript.QuitButton", "NavQuit")]
+    public void The_nav_bar_shows_the_open_panel_as_selected(string presses, string selected)
+    {
+        var (states, s) = Start();
+        using var _ = s;
+        s.Run(presses + "\nframe");
+        Update(states, s);
+        var nav = new[] { "NavHome", "NavTopUp", "NavWithdraw", "NavAccount", "NavRules", "NavQuit" };
+        Assert.Equal([selected], nav.Where(n => states.IsSelected(Named(states, n))));
+    }
+
+    [Fact]
+    public void The_shown_rules_page_selects_its_tab()
+    {
+        var (states, s) = Start();
+        using var _ = s;
+        s.Run("press Buttonscript.RulesButton\npress Buttonscript.TabtermsButton\nframe");
+        Update(states, s);
+        Assert.Equal(["TabTerms"], new[] { "TabRules", "TabPrivacy", "TabTerms" }.Where(n => states.IsSelected(Named(states, n))));
+    }
+
+    [Fact]
+    public void The_receipt_says_how_long_it_stays_and_nothing_once_it_is_gone()
+    {
+        var (states, s) = Start();
+        using var _ = s;
+        var countdown = (Label)Named(states, "ReceiptCountdown");
+        s.Run("press Purchasescript.RentMinerN1\nframe");
+        Update(states, s);
+        Assert.Equal("closes in 3 s", states.TextOf(countdown));
+        s.Run("wait 1.01");
+        Update(states, s);
+        Assert.Equal("closes in 2 s", states.TextOf(countdown));
+        s.Run("wait 2.1\nexpect hidden Purchasescript.Success");
+        Update(states, s);
+        Assert.Null(states.TextOf(countdown));
+    }
+
+    [Fact]
+    public void Network_outcomes_of_the_log_become_notices_in_their_tone()
+    {
+        using var relay = LoopbackServer.Start(r => Reply.Text("0"));
+        var (ok, sent) = Start("pref float balbit 50\n", new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = relay.BaseUrl });
+        using var _ = sent;
+        var toasts = new Toasts(Look);
+        sent.Run("settle\npress Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle\nexpect log \"Email sent successfully.\"");
+        toasts.Update(sent.App.Log, 0);
+        // Five texts failed to load: one notice, not five; and the e-mail went out.
+        Assert.Equal(["A text could not be loaded from the server: the built-in one is shown.", "Withdrawal request e-mailed to the operator."], toasts.Texts);
+
+        var (_, failed) = Start("pref float balbit 50\n");
+        using var __ = failed;
+        var failures = new Toasts(Look);
+        failed.Run("press Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle");
+        failures.Update(failed.App.Log, 0);
+        Assert.Contains("The withdrawal request e-mail could not be sent.", failures.Texts);
+        Assert.DoesNotContain("Withdrawal request e-mailed to the operator.", failures.Texts);
+
+        // Notices go by themselves.
+        failures.Update(failed.App.Log, 10);
+        Assert.Empty(failures.Texts);
+    }
+}
