@@ -82,7 +82,7 @@ public static class WindowHost
                 Directory.CreateDirectory(folder);
                 script = WindowScript.Load(options.Script, options.Shots, folder, Console.Out);
             }
-            catch (Exception e) when (e is ScenarioError or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ScenarioException or IOException or UnauthorizedAccessException)
             {
                 Console.Out.WriteLine($"scenario: {e.Message}");
                 return 2;

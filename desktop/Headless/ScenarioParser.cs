@@ -50,7 +50,7 @@ public static class ScenarioParser
 
     public static IReadOnlyList<ScenarioCommand> Parse(string text) => Parse(text, window: false);
 
-    private static IReadOnlyList<ScenarioCommand> Parse(string text, bool window)
+    private static List<ScenarioCommand> Parse(string text, bool window)
     {
         // Every line is split into words first, so that bad syntax anywhere is reported before a bad command.
         var lines = ScenarioScript.Lines(text);

@@ -210,7 +210,7 @@ public sealed class InputRouter
             enterNext = null;
         }
         if (!Pressed(KeyboardKey.Enter) && !Pressed(KeyboardKey.KpEnter)) return;
-        var target = ui.FocusedButton ?? KeyboardFocus.Main(scene.Hits, Look.Main);
+        var target = ui.FocusedButton ?? KeyboardFocus.MainButton(scene.Hits, Look.Main);
         if (target == null) return;
         if (input.TextEdits.Count > 0) enterNext = target;
         else input.Presses.Add(target);

@@ -44,7 +44,7 @@ public static class KeyboardFocus
     }
 
     /// <summary>The main button that a click could reach, the topmost drawn when several could; null when none.</summary>
-    public static Button? Main(List<Hit> hits, IReadOnlyList<string> mainNames)
+    public static Button? MainButton(List<Hit> hits, IReadOnlyList<string> mainNames)
     {
         for (var i = hits.Count - 1; i >= 0; i--)
             if (hits[i] is { Kind: HitKind.Button, Obj: Button b } && mainNames.Contains(b.Name) && Reachable(hits, b)) return b;

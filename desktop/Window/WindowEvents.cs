@@ -27,9 +27,9 @@ public sealed unsafe class WindowEvents : IDisposable
     private readonly List<PointerEvent> pending = new();
     private readonly List<PointerEvent> frame = new();
     private GCHandle self;
-    private nint previousButton;
-    private nint previousCursor;
-    private nint previousRefresh;
+    private readonly nint previousButton;
+    private readonly nint previousCursor;
+    private readonly nint previousRefresh;
     private Vector2 cursor;
     private bool exposed;
 

@@ -57,7 +57,7 @@ public sealed class WindowScript
 
     /// <summary>
     /// Reads a script and plays its set-up commands. A script with a mistake, or one that the window
-    /// cannot play (a second start, a crash), is refused with a <see cref="ScenarioError"/>.
+    /// cannot play (a second start, a crash), is refused with a <see cref="ScenarioException"/>.
     /// </summary>
     public static WindowScript Load(string path, string? shots, string prefsFolder, TextWriter output)
     {
@@ -71,7 +71,7 @@ public sealed class WindowScript
             {
                 case StartCommand when started:
                 case CrashCommand:
-                    throw new ScenarioError(c.At.Number, $"{c.At.Word}: the window plays one app run, started once and ended by the script's end or stop");
+                    throw new ScenarioException(c.At.Number, $"{c.At.Word}: the window plays one app run, started once and ended by the script's end or stop");
                 case StartCommand:
                     started = true;
                     script.next = commands.ToList().IndexOf(c) + 1;
@@ -82,14 +82,14 @@ public sealed class WindowScript
                 case SettingCommand x when !started: script.Settings[x.Name] = x.Value; break;
                 case PrefCommand x when !started: WritePref(prefsFolder, x.Key, x.Value); break;
                 case CultureCommand or NowCommand or SeedCommand or SettingCommand or PrefCommand:
-                    throw new ScenarioError(c.At.Number, $"{c.At.Word} must come before start");
+                    throw new ScenarioException(c.At.Number, $"{c.At.Word} must come before start");
                 case FrameTimeCommand x when !started: script.frames.SetLength(x.Seconds); break;
                 default:
-                    if (!started) throw new ScenarioError(c.At.Number, $"{c.At.Word} needs a running app (start first)");
+                    if (!started) throw new ScenarioException(c.At.Number, $"{c.At.Word} needs a running app (start first)");
                     break;
             }
         }
-        if (!started) throw new ScenarioError(commands.Count > 0 ? commands[^1].At.Number : 1, "the script never starts the app");
+        if (!started) throw new ScenarioException(commands.Count > 0 ? commands[^1].At.Number : 1, "the script never starts the app");
         return script;
     }
 
@@ -135,7 +135,7 @@ public sealed class WindowScript
             {
                 if (Play(c, run, input)) return;
             }
-            catch (ScenarioError e)
+            catch (ScenarioException e)
             {
                 output.WriteLine($"scenario: {e.Message}");
                 Broken = true;
@@ -197,10 +197,10 @@ public sealed class WindowScript
                 return true;
             case PressCommand c:
                 input.Presses.Add(screen.Operations.TryGetValue(c.Operation, out var button)
-                    ? button : throw new ScenarioError(at.Number, $"no button of the layout calls {c.Operation}"));
+                    ? button : throw new ScenarioException(at.Number, $"no button of the layout calls {c.Operation}"));
                 return false;
             case TypeCommand c:
-                if (Bound(screen, at, c.Field) is not InputBox box) throw new ScenarioError(at.Number, $"{c.Field} is not an input box");
+                if (Bound(screen, at, c.Field) is not InputBox box) throw new ScenarioException(at.Number, $"{c.Field} is not an input box");
                 input.TextEdits.Add((box, box.MaxLength > 0 && c.Text.Length > box.MaxLength ? c.Text[..box.MaxLength] : c.Text));
                 return false;
             case BackKeyCommand:
@@ -216,7 +216,7 @@ public sealed class WindowScript
                 return true;
             case ReloadCommand:
                 try { run.Reload(); }
-                catch (StartupException e) { throw new ScenarioError(at.Number, e.Message); }
+                catch (StartupException e) { throw new ScenarioException(at.Number, e.Message); }
                 return true;
             case StopCommand:
                 Finished = true;
@@ -243,15 +243,15 @@ public sealed class WindowScript
                 Check(at, found == c.Count, $"{c.Count} cards", $"{found} cards");
                 return false;
             default:
-                throw new ScenarioError(at.Number, $"{at.Source} is not played in the window; run it with --headless");
+                throw new ScenarioException(at.Number, $"{at.Source} is not played in the window; run it with --headless");
         }
     }
 
     private static SceneObject Bound(AppScreen screen, ScriptLine at, string name) =>
-        screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioError(at.Number, $"no object is bound to {name}");
+        screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioException(at.Number, $"no object is bound to {name}");
 
     private static string Text(AppScreen screen, ScriptLine at, string name) =>
-        (Bound(screen, at, name) as Label ?? throw new ScenarioError(at.Number, $"{name} is not a label")).Text;
+        (Bound(screen, at, name) as Label ?? throw new ScenarioException(at.Number, $"{name} is not a label")).Text;
 
     private static List<string> LogLines(AppRun run) => run.Log.Entries().Select(e => e.Text).ToList();
 

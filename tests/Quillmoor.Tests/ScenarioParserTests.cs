@@ -52,7 +52,7 @@ public class ScenarioParserTests
     public void A_window_takes_the_keys_of_its_keyboard_and_the_headless_runner_does_not(string line, string key)
     {
         Assert.Equal(new KeyCommand(At(line, "key"), key), Assert.Single(ScenarioParser.ParseForWindow(line)));
-        Assert.Equal($"line 1: unknown key {key}", Assert.Throws<ScenarioError>(() => ScenarioParser.Parse(line)).Message);
+        Assert.Equal($"line 1: unknown key {key}", Assert.Throws<ScenarioException>(() => ScenarioParser.Parse(line)).Message);
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class ScenarioParserTests
     [InlineData("shot", "line 1: shot takes 1 argument(s)")]
     public void A_window_refuses_what_it_cannot_play(string line, string message)
     {
-        Assert.Equal(message, Assert.Throws<ScenarioError>(() => ScenarioParser.ParseForWindow(line)).Message);
+        Assert.Equal(message, Assert.Throws<ScenarioException>(() => ScenarioParser.ParseForWindow(line)).Message);
     }
 
     [Fact]

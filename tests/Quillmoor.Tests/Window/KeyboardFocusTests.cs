@@ -64,6 +64,6 @@ public class KeyboardFocusTests
     [InlineData(new string[0], null)]
     public void Enter_finds_the_topmost_reachable_main_button(string[] main, string? expected)
     {
-        Assert.Equal(expected, KeyboardFocus.Main(Hits(), main)?.Name);
+        Assert.Equal(expected, KeyboardFocus.MainButton(Hits(), main)?.Name);
     }
 }
