@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmoor.Platform.Timing;
 
 namespace Quillmoor.Tests.Platform;
@@ -44,7 +45,7 @@ public class SchedulerTests
         {
             for (var i = 0; i < steps; i++)
             {
-                trace.Add($"{name}{i}@{s.Now}");
+                trace.Add(string.Create(CultureInfo.InvariantCulture, $"{name}{i}@{s.Now}"));
                 yield return Wait.Seconds(wait);
             }
         }
