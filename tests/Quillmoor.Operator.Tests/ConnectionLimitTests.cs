@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Quillmoor.Operator.Tests.Fixtures;
@@ -24,7 +25,7 @@ public sealed class ConnectionLimitTests : IDisposable
     private Task<OperatorInstance> StartAsync(string keepAlive)
     {
         var settings = OperatorInstance.Settings(folders);
-        settings["Operator:Connections:MaxConnections"] = Limit.ToString();
+        settings["Operator:Connections:MaxConnections"] = Limit.ToString(CultureInfo.InvariantCulture);
         settings["Operator:Connections:KeepAliveTimeout"] = keepAlive;
         settings["Operator:Connections:RequestHeadersTimeout"] = keepAlive;
         return OperatorInstance.StartAsync(settings);
@@ -66,7 +67,7 @@ public sealed class ConnectionLimitTests : IDisposable
                 var headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
                 if (headEnd >= 0 && Encoding.UTF8.GetByteCount(text[(headEnd + 4)..]) >= Encoding.UTF8.GetByteCount(OperatorFolders.Texts[path]))
                 {
-                    return int.Parse(text.Split(' ')[1]);
+                    return int.Parse(text.Split(' ')[1], CultureInfo.InvariantCulture);
                 }
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Quillmoor.Operator.Delivery;
@@ -143,7 +144,7 @@ public sealed class DatabaseStartupTests : IDisposable
         // The old row still counts as a repeat.
         Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields(reference: "RFR100000001999999997")));
         await Eventually.WaitUntilAsync(() => service.Store.All().Single().State == DeliveryState.Sent, "the old request sent");
-        Assert.Equal(Migrations.Latest, Convert.ToInt32(ScalarOf("PRAGMA user_version;")));
+        Assert.Equal(Migrations.Latest, Convert.ToInt32(ScalarOf("PRAGMA user_version;"), CultureInfo.InvariantCulture));
     }
 
     private object? ScalarOf(string sql)

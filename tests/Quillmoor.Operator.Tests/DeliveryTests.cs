@@ -152,7 +152,7 @@ public sealed class DeliveryTests : IDisposable
     }
 
     private static string ReferenceNumber(MimeMessage mail) =>
-        mail.TextBody!.ReplaceLineEndings("\n").Split('\n').Single(l => l.StartsWith("Reference:"))["Reference:".Length..].Trim();
+        mail.TextBody!.ReplaceLineEndings("\n").Split('\n').Single(l => l.StartsWith("Reference:", StringComparison.Ordinal))["Reference:".Length..].Trim();
 
     private static int ReferenceIndex(string reference) =>
         Enumerable.Range(1, 3).Single(n => AppForm.Reference(n) == reference);

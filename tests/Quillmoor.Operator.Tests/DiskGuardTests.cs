@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmoor.Operator.Tests.Fixtures;
 
 namespace Quillmoor.Operator.Tests;
@@ -14,7 +15,7 @@ public sealed class DiskGuardTests : IDisposable
         var logs = new RecordingLogger();
         var settings = OperatorInstance.Settings(folders);
         // More than any disk holds, so the guard is always below it.
-        settings["Operator:Limits:MinFreeDiskBytes"] = (1L << 62).ToString();
+        settings["Operator:Limits:MinFreeDiskBytes"] = (1L << 62).ToString(CultureInfo.InvariantCulture);
         await using var service = await OperatorInstance.StartAsync(settings, logs);
 
         var replies = new List<(int, string)>();

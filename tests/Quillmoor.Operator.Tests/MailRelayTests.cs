@@ -6,7 +6,7 @@ using Quillmoor.Operator.Tests.Fixtures;
 
 namespace Quillmoor.Operator.Tests;
 
-public sealed class MailRelayTests : IAsyncLifetime
+public sealed class MailRelayTests : IAsyncLifetime, IDisposable
 {
     private readonly OperatorFolders folders = new();
     private TestSmtpServer smtp = null!;
@@ -22,8 +22,10 @@ public sealed class MailRelayTests : IAsyncLifetime
     {
         await service.StopAsync();
         await smtp.StopAsync();
-        folders.Dispose();
     }
+
+    // After DisposeAsync: the folders outlive the service that writes into them.
+    public void Dispose() => folders.Dispose();
 
     [Fact]
     public async Task A_complete_form_is_stored_before_the_reply_0_and_becomes_one_e_mail()

@@ -49,7 +49,7 @@ public sealed class PostgresSetupTests
         {
             NpgsqlConnection.ClearAllPools();
             database.Dispose();
-            new PostgresDatabase.Server().Run($"DROP ROLE IF EXISTS {role};");
+            PostgresDatabase.Server.Run($"DROP ROLE IF EXISTS {role};");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using MimeKit;
 using Quillmoor.Operator.Storage;
@@ -65,8 +66,8 @@ public sealed class RateLimitTests : IDisposable
         const int backlog = 150;
         await using var smtp = await TestSmtpServer.StartNewAsync(delay: TimeSpan.FromMilliseconds(100));
         var settings = OperatorInstance.Settings(folders, smtp);
-        settings["Operator:Limits:PerClientBurst"] = backlog.ToString();
-        settings["Operator:Limits:GlobalBurst"] = (2 * backlog).ToString();
+        settings["Operator:Limits:PerClientBurst"] = backlog.ToString(CultureInfo.InvariantCulture);
+        settings["Operator:Limits:GlobalBurst"] = (2 * backlog).ToString(CultureInfo.InvariantCulture);
         settings["Operator:Delivery:Connections"] = "2";
         await using var service = await OperatorInstance.StartAsync(settings);
         using var flooder = service.ClientFrom("127.0.0.2");
@@ -115,7 +116,7 @@ public sealed class RateLimitTests : IDisposable
         for (var i = 0; i < 4; i++)
         {
             var reply = await PostAsync(service.Client, i, forwardedFor: $"203.0.113.{7 + i}");
-            replies.Add(reply.Status == 200 ? reply.Body : reply.Status.ToString());
+            replies.Add(reply.Status == 200 ? reply.Body : reply.Status.ToString(CultureInfo.InvariantCulture));
         }
 
         Assert.Equal(expected, replies);

@@ -2,18 +2,17 @@ using Quillmoor.Operator.Tests.Fixtures;
 
 namespace Quillmoor.Operator.Tests;
 
-public sealed class TextHostTests : IAsyncLifetime
+public sealed class TextHostTests : IAsyncLifetime, IDisposable
 {
     private readonly OperatorFolders folders = new();
     private OperatorInstance service = null!;
 
     public async Task InitializeAsync() => service = await OperatorInstance.StartAsync(folders);
 
-    public async Task DisposeAsync()
-    {
-        await service.StopAsync();
-        folders.Dispose();
-    }
+    public async Task DisposeAsync() => await service.StopAsync();
+
+    // After DisposeAsync: the folders outlive the service that reads from them.
+    public void Dispose() => folders.Dispose();
 
     public static TheoryData<string> TextPaths => new(OperatorFolders.Texts.Keys);
 

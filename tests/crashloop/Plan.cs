@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Quillmoor.CrashLoop;
@@ -57,16 +58,16 @@ public sealed class Plan
     public static Plan Make(Random random, Snapshot before, int relayPort, int textPort, int operations)
     {
         var s = new StringBuilder();
-        s.AppendLine($"setting texthost http://127.0.0.1:{textPort}");
-        s.AppendLine($"setting mailrelay http://127.0.0.1:{relayPort}");
-        s.AppendLine($"seed {random.Next()}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"setting texthost http://127.0.0.1:{textPort}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"setting mailrelay http://127.0.0.1:{relayPort}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"seed {random.Next()}");
         s.AppendLine("start");
         s.AppendLine("frame");
         // The line on standard output that tells the loop the app is up.
         s.AppendLine("dump");
-        s.AppendLine($"type Buttonscript.fullnameid {Quote(Name)}");
-        s.AppendLine($"type Buttonscript.googleid {Quote(Email)}");
-        s.AppendLine($"type Buttonscript.walletid {Quote(Wallet)}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"type Buttonscript.fullnameid {Quote(Name)}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"type Buttonscript.googleid {Quote(Email)}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"type Buttonscript.walletid {Quote(Wallet)}");
         s.AppendLine("press Buttonscript.ProfileButtonOK");
         var frames = 1;
         double waits = 0;
@@ -100,7 +101,7 @@ public sealed class Plan
                 if (x < 0.06 && Seconds() < LongestRun)
                 {
                     var w = x < 0.02 ? 40 : 5 + random.Next(11);
-                    s.AppendLine($"wait {w}");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"wait {w}");
                     waits += w + 1;
                 }
                 s.AppendLine("settle");
@@ -135,7 +136,7 @@ public sealed class Plan
             }
             prefixes.Add(new Booked(topUps, withdrawals, (int[])rentals.Clone()));
             var n = 1 + random.Next(3);
-            s.AppendLine($"frame {n}");
+            s.AppendLine(CultureInfo.InvariantCulture, $"frame {n}");
             frames += n;
         }
         s.AppendLine("stop");

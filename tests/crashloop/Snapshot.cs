@@ -41,7 +41,7 @@ public sealed class Snapshot
     public float Float(string key) => Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : 0f;
     public string Text(string key) => Values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.Text ?? "" : "";
 
-    private static List<List<KeyValuePair<string, string>>>? ParseOutbox(IReadOnlyDictionary<string, PrefValue> values)
+    private static List<List<KeyValuePair<string, string>>>? ParseOutbox(Dictionary<string, PrefValue> values)
     {
         if (!values.TryGetValue("outbox", out var v)) return new();
         if (v.Kind != PrefKind.String) return null;

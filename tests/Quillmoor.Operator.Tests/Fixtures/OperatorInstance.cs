@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -48,7 +49,7 @@ public sealed class OperatorInstance : IAsyncDisposable
         if (smtp is not null || smtpPort is not null)
         {
             settings["Operator:Smtp:Host"] = "127.0.0.1";
-            settings["Operator:Smtp:Port"] = (smtpPort ?? smtp!.Port).ToString();
+            settings["Operator:Smtp:Port"] = (smtpPort ?? smtp!.Port).ToString(CultureInfo.InvariantCulture);
             settings["Operator:Smtp:UseTls"] = "false";
             settings["Operator:Smtp:Timeout"] = "00:00:05";
         }

@@ -84,7 +84,7 @@ public sealed class PostgresDatabase : IDisposable
         return command.ExecuteScalar();
     }
 
-    private static void Admin(string sql) => new Server().Run(sql);
+    private static void Admin(string sql) => Server.Run(sql);
 
     public void Dispose()
     {
@@ -93,9 +93,9 @@ public sealed class PostgresDatabase : IDisposable
     }
 
     /// <summary>Statements on the server's own database, for databases and roles.</summary>
-    public sealed class Server
+    public static class Server
     {
-        public void Run(string sql)
+        public static void Run(string sql)
         {
             var server = Postgres.Server ?? throw new InvalidOperationException(Postgres.SkipReason);
             using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server) { Pooling = false }.ConnectionString);

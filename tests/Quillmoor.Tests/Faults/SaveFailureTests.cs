@@ -86,7 +86,8 @@ public class SaveFailureTests
         using var dir = new TempFolder();
         var record = new RecordFile(dir.Path);
         record.Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(42f) });
-        var leftovers = new[] { ".record.4242.tmp", ".record.77.tmp" }.Select(dir.File).ToList();
+        string[] leftoverNames = [".record.4242.tmp", ".record.77.tmp"];
+        var leftovers = leftoverNames.Select(dir.File).ToList();
         foreach (var f in leftovers) File.WriteAllText(f, "{\"format\":\"quillmoor-rec");
         var other = dir.File("notes.tmp");
         File.WriteAllText(other, "not ours");

@@ -166,9 +166,9 @@ public sealed class LoopbackServer : IDisposable
     {
         var reason = new HttpResponseMessage((HttpStatusCode)reply.Status).ReasonPhrase ?? "";
         var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reason}\r\n");
-        if (reply.ContentType != null) head.Append($"Content-Type: {reply.ContentType}\r\n");
-        foreach (var (name, value) in reply.Headers) head.Append($"{name}: {value}\r\n");
-        head.Append(reply.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {reply.Body.Length}\r\n");
+        if (reply.ContentType != null) head.Append(CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n");
+        foreach (var (name, value) in reply.Headers) head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+        head.Append(reply.Chunked ? "Transfer-Encoding: chunked\r\n" : string.Create(CultureInfo.InvariantCulture, $"Content-Length: {reply.Body.Length}\r\n"));
         head.Append("Connection: close\r\n\r\n");
         using var all = new MemoryStream();
         all.Write(Encoding.ASCII.GetBytes(head.ToString()));

@@ -12,6 +12,8 @@ public class ProbeController : Controller
     public bool flag;
     public int pressed;
     public void Poke() => pressed++;
+    // An instance method that is not public: the binder finds the controller's operations among these.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A private instance operation is what the binder must refuse; a static one would be refused for another reason.")]
     private void NotAButtonOperation() { }
 }
 

@@ -46,7 +46,7 @@ public class ControllerListTests
         });
     }
 
-    public static TheoryData<string[]> Orders() => new() { new[] { "FirstProbe", "SecondProbe" }, new[] { "SecondProbe", "FirstProbe" } };
+    public static TheoryData<string[]> Orders() => [["FirstProbe", "SecondProbe"], ["SecondProbe", "FirstProbe"]];
 
     [Theory]
     [MemberData(nameof(Orders))]
@@ -57,7 +57,7 @@ public class ControllerListTests
         using var run = Open(dir, kinds);
         run.Start();
         run.Frame(1.0 / 60, new FrameInput());
-        var steps = run.Log.Entries().Select(e => e.Text).Where(t => t.StartsWith("begin ") || t.StartsWith("frame ")).ToList();
+        var steps = run.Log.Entries().Select(e => e.Text).Where(t => t.StartsWith("begin ", StringComparison.Ordinal) || t.StartsWith("frame ", StringComparison.Ordinal)).ToList();
         Assert.Equal([$"begin {order[0]}", $"begin {order[1]}", $"frame {order[0]}", $"frame {order[1]}"], steps);
     }
 

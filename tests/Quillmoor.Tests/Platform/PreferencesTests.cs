@@ -31,7 +31,7 @@ public class PreferencesTests
         Directory.CreateDirectory(blocker);
         Assert.False(prefs.Save());
         Assert.True(prefs.Unsaved);
-        Assert.Single(log, l => l.StartsWith("Save failed"));
+        Assert.Single(log, l => l.StartsWith("Save failed", StringComparison.Ordinal));
         Assert.False(File.Exists(file.FilePath));
 
         Directory.Delete(blocker);

@@ -100,8 +100,8 @@ public class RecordFileTests
         var file = new RecordFile(dir.Path);
         file.Write(new Dictionary<string, PrefValue> { ["a"] = PrefValue.Of(1), ["b"] = PrefValue.Of(2) });
         file.Write(new Dictionary<string, PrefValue> { ["a"] = PrefValue.Of(3) });
-        Assert.Equal(new[] { "a" }, file.Read().Values.Keys);
-        Assert.Equal(new[] { RecordFile.FileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(["a"], file.Read().Values.Keys);
+        Assert.Equal([RecordFile.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmoor.Platform.Timing;
 
 namespace Quillmoor.Tests.Platform;
@@ -44,17 +45,17 @@ public class SchedulerTests
         {
             for (var i = 0; i < steps; i++)
             {
-                trace.Add($"{name}{i}@{s.Now}");
+                trace.Add(string.Create(CultureInfo.InvariantCulture, $"{name}{i}@{s.Now}"));
                 yield return Wait.Seconds(wait);
             }
         }
         r.Start(Counter("a", 1, 3));
-        Assert.Equal(new[] { "a0@0" }, trace);
+        Assert.Equal(["a0@0"], trace);
         s.RunDue(0.5, e => throw e);
         r.Start(Counter("b", 0.25, 2));
         s.RunDue(1.0, e => throw e);
         s.RunDue(2.0, e => throw e);
-        Assert.Equal(new[] { "a0@0", "b0@0.5", "b1@1", "a1@1", "a2@2" }, trace);
+        Assert.Equal(["a0@0", "b0@0.5", "b1@1", "a1@1", "a2@2"], trace);
         Assert.Equal(1, r.Running);
         s.RunDue(3.0, e => throw e);
         Assert.Equal(0, r.Running);
