@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Authentication;
 using System.Text;
@@ -89,7 +90,7 @@ public sealed class WebClient
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
             request.Complete(status == 0 ? WebOutcome.ConnectionError : WebOutcome.DataError, status, "",
-                failed + $"no complete answer within {Timeout.TotalSeconds:0.###} s");
+                failed + string.Create(CultureInfo.InvariantCulture, $"no complete answer within {Timeout.TotalSeconds:0.###} s"));
         }
         catch (HttpRequestException e)
         {
