@@ -206,7 +206,7 @@ public sealed class AppCopy : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(f, target);
         }
-        File.WriteAllText(Path.Combine(copy.folder.Path, "screen", layoutFile), json);
+        File.WriteAllText(Path.Combine(copy.folder.Path, "layout", layoutFile), json);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(copy.Executable, File.GetUnixFileMode(AppProcess.Executable));
         return copy;
