@@ -58,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
     public Texture2D Kept => target.Texture;
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
-    public void CollectText(Scene scene)
+    public void CollectText(SceneGraph scene)
     {
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -90,10 +90,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static bool Gone(SceneObject o, Scene scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
+    private static bool Gone(SceneObject o, SceneGraph scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
 
     /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
-    public bool Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
+    public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale)
     {
         var resized = dpiScale != dpi || !hasTarget || target.Texture.Width != (int)MathF.Round(windowW * dpiScale)
             || target.Texture.Height != (int)MathF.Round(windowH * dpiScale);
@@ -223,7 +223,7 @@ public sealed class SceneRenderer : IDisposable
         hasTarget = false;
     }
 
-    private void DrawRoots(Scene scene)
+    private void DrawRoots(SceneGraph scene)
     {
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -241,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
     /// The cards a rack shows, in creation order, into a list kept for the purpose: copies of its
     /// templates (of any template when it names none) that are not destroyed.
     /// </summary>
-    private List<SceneObject> CardsOf(CardRack rack, Scene scene, bool shownOnly)
+    private List<SceneObject> CardsOf(CardRack rack, SceneGraph scene, bool shownOnly)
     {
         rackCards.Clear();
         var objects = scene.Objects;

@@ -48,7 +48,7 @@ public static class LayoutLoader
         private readonly List<BindingSpec> bindings = new();
         private readonly List<Placement> placements = new();
         private readonly List<JsonDocument> kept = new();
-        private Scene.Scene? scene;
+        private SceneGraph? scene;
         private uint background = 0x000000FF;
         private string file = "";
 
@@ -64,7 +64,7 @@ public static class LayoutLoader
             if (root.TryGetProperty("screen", out var screenEl))
             {
                 if (scene != null) throw Error("the screen size is given twice");
-                scene = new Scene.Scene(Number(screenEl, "width"), Number(screenEl, "height"));
+                scene = new SceneGraph(Number(screenEl, "width"), Number(screenEl, "height"));
                 if (screenEl.TryGetProperty("background", out var bg)) background = Colour(bg.GetString());
             }
             if (root.TryGetProperty("styles", out var st))

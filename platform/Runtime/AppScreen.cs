@@ -43,7 +43,7 @@ public sealed class AppScreen
     }
 
     public BuiltLayout Layout { get; }
-    public Scene.Scene Scene => Layout.Scene;
+    public SceneGraph Scene => Layout.Scene;
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
     /// <summary>Every bound object by "Controller.field".</summary>
@@ -83,7 +83,7 @@ public sealed class AppScreen
         return kinds.Where(k => placed.ContainsKey(k.Name)).Select(k => (k, placed[k.Name])).ToList();
     }
 
-    private Dictionary<string, Button> ResolveButtons(IReadOnlyList<(ControllerKind Kind, Controller Controller)> controllers, Scene.Scene scene, List<string> problems)
+    private Dictionary<string, Button> ResolveButtons(IReadOnlyList<(ControllerKind Kind, Controller Controller)> controllers, SceneGraph scene, List<string> problems)
     {
         var ops = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var button in scene.Objects.OfType<Button>())

@@ -36,7 +36,7 @@ public abstract class Controller
     protected internal virtual void EachFrame() { }
 
     protected Preferences Prefs => Ctx.Prefs;
-    protected Scene.Scene Scene => Ctx.Scene;
+    protected SceneGraph Scene => Ctx.Scene;
     protected CultureInfo Culture => Ctx.Culture;
     /// <summary>The local date and time now.</summary>
     protected DateTime LocalNow => Ctx.WallClock.Now;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Services;
 using Quillmoor.Platform.Storage;
 using Quillmoor.Platform.Timing;
@@ -9,7 +10,7 @@ namespace Quillmoor.Platform.Runtime;
 internal sealed class ScreenContext
 {
     public required AppRun Run_ { get; init; }
-    public required Scene.Scene Scene { get; init; }
+    public required SceneGraph Scene { get; init; }
     public required Scheduler Scheduler { get; init; }
     public required Routines Routines { get; init; }
     public Preferences Prefs => Run_.Prefs;

@@ -7,7 +7,7 @@ namespace Quillmoor.Platform.Scene;
 /// </summary>
 public sealed class UiLayer : SceneObject
 {
-    internal UiLayer(Scene scene, string name) : base(scene, name)
+    internal UiLayer(SceneGraph scene, string name) : base(scene, name)
     {
         Kind = "layer";
         Camera = new OrthographicCamera(scene.Width, scene.Height);

@@ -9,7 +9,7 @@ namespace Quillmoor.Tests.Window;
 /// </summary>
 public class ScreenLayoutTests
 {
-    private static readonly Scene Scene = WindowEnvironment.Screen.Scene;
+    private static readonly SceneGraph Scene = WindowEnvironment.Screen.Scene;
 
     private static SceneObject O(string name) => Scene.Objects.First(o => o.Name == name && !o.IsTemplate);
 
