@@ -53,12 +53,12 @@ public abstract class Controller
     protected SceneObject? FindByName(string name) => Scene.FindByName(name);
     protected void StartRoutine(IEnumerator<object?> routine) => Ctx.Routines.Start(routine);
     /// <summary>The web client that the host provides; fails clearly when it provides none.</summary>
-    protected WebClient Web => Ctx.Run_.Options.Web ?? throw new InvalidOperationException("The host provides no WebClient.");
+    protected WebClient Web => Ctx.App.Options.Web ?? throw new InvalidOperationException("The host provides no WebClient.");
     /// <summary>The text host, from the app's settings.</summary>
     protected SiteAddress TextHost => Sites.TextHost;
     /// <summary>The mail relay, from the app's settings.</summary>
     protected SiteAddress MailRelay => Sites.MailRelay;
-    private RemoteSites Sites => Ctx.Run_.Options.Sites ?? throw new InvalidOperationException("The host provides no RemoteSites.");
+    private RemoteSites Sites => Ctx.App.Options.Sites ?? throw new InvalidOperationException("The host provides no RemoteSites.");
 
     /// <summary>Calls the named operation of this controller after a first delay and then every period.
     /// The name is resolved here, so a wrong one fails at once.</summary>
