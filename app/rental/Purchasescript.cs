@@ -49,10 +49,10 @@ public class Purchasescript : Controller
 
     protected override void Begin()
     {
-        if (Run.GetInt(FirstLoad) == 0)
+        if (RunValues.GetInt(FirstLoad) == 0)
         {
             LoadCards();
-            Run.SetInt(FirstLoad, Run.GetInt(FirstLoad) + 1);
+            RunValues.SetInt(FirstLoad, RunValues.GetInt(FirstLoad) + 1);
         }
         NewRandomNumberC();
         NewRandomNumberD();

@@ -45,7 +45,7 @@ public abstract class Controller
     /// <summary>True only in the frame in which the back key went down.</summary>
     protected bool BackKeyDown => Ctx.BackKeyDown;
     /// <summary>Values kept for the whole app run, across reloads of the screen.</summary>
-    protected RunState Run => Ctx.Run;
+    protected RunValues RunValues => Ctx.RunValues;
     protected void Log(string line) => Ctx.Log(line);
     protected int RandomRange(int minInclusive, int maxExclusive) => Ctx.Random.Next(minInclusive, maxExclusive);
     protected SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) => Scene.Instantiate(template, position, rotation);

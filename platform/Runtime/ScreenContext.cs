@@ -17,7 +17,7 @@ internal sealed class ScreenContext
     public CultureInfo Culture => App.Options.Culture;
     public IWallClock WallClock => App.WallClock;
     public IRandomSource Random => App.Options.Random;
-    public RunState Run => App.State;
+    public RunValues RunValues => App.RunValues;
     public float FrameTime { get; set; }
     public bool BackKeyDown { get; set; }
 
