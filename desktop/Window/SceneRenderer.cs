@@ -290,7 +290,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             default:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                if (o.Kind == "panel" || st.Fill != 0) AddHit(o, rect, HitKind.Block);
+                if (o.Kind == SceneObjectKind.Panel || st.Fill != 0) AddHit(o, rect, HitKind.Block);
                 break;
         }
         DrawChildren(o, t, inCard);

@@ -65,7 +65,7 @@ public sealed class SceneGraph
             Label l => new Label(this, name) { Text = l.Text },
             _ => new SceneObject(this, name),
         };
-        copy.Kind = original.IsTemplate ? "card" : original.Kind;
+        copy.Kind = original.IsTemplate ? SceneObjectKind.Card : original.Kind;
         copy.Shown = original.Shown;
         copy.Style = original.Style;
         copy.Position = original.Position;

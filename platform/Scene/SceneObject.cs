@@ -19,8 +19,8 @@ public class SceneObject
 
     public SceneGraph Scene { get; }
     public string Name { get; }
-    /// <summary>The kind given by the layout ("panel", "group", "label", ...), for tools and the renderer.</summary>
-    public string Kind { get; internal set; } = "group";
+    /// <summary>The kind given by the layout (panel, group, label, ...), for tools and the renderer.</summary>
+    public SceneObjectKind Kind { get; internal set; } = SceneObjectKind.Group;
     public bool Shown { get; set; } = true;
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;

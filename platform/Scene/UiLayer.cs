@@ -9,7 +9,7 @@ public sealed class UiLayer : SceneObject
 {
     internal UiLayer(SceneGraph scene, string name) : base(scene, name)
     {
-        Kind = "layer";
+        Kind = SceneObjectKind.Layer;
         Camera = new OrthographicCamera(scene.Width, scene.Height);
     }
 
