@@ -19,5 +19,5 @@ public static class QuillmoorApp
     ];
 
     /// <summary>The screen layout copied beside the program.</summary>
-    public static string LayoutFolder => Path.Combine(AppContext.BaseDirectory, "screen");
+    public static string LayoutFolder => Path.Combine(AppContext.BaseDirectory, "layout");
 }

@@ -240,7 +240,7 @@ public static class WindowHost
                 var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
                 report?.Update(renderer.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused);
                 if (check != null && check.Due(clock.Seconds))
-                    check.Run(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
+                    check.Compare(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 // Nothing new on screen: the window keeps showing the last frame, and the frame costs
                 // no drawing. It is shown again when the window system lost it (the window was
                 // uncovered or shown again), and now and then all the same: often where the window

@@ -10,7 +10,7 @@ namespace app;
 /// </summary>
 public partial class Mainscript : Controller
 {
-    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // The fields are bound by name: the layout files (app/layout/*.json) fill them and the scenario
     // scripts read them, so their names and spelling are an interface and stay as they are.
     private float daskm1earn;
     private float daskm2earn;

@@ -16,7 +16,7 @@ public class Purchasescript : Controller
     private const string FirstLoad = "Purchasescript.firstload";
     private const string DatePattern = "MMM d, yyyy H:mm";
 
-    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // The fields are bound by name: the layout files (app/layout/*.json) fill them and the scenario
     // scripts read them, so their names and spelling are an interface and stay as they are.
     private SceneObject?[] posit;
     public SceneObject daskm1miner;
@@ -49,10 +49,10 @@ public class Purchasescript : Controller
 
     protected override void Begin()
     {
-        if (Run.GetInt(FirstLoad) == 0)
+        if (RunValues.GetInt(FirstLoad) == 0)
         {
             LoadCards();
-            Run.SetInt(FirstLoad, Run.GetInt(FirstLoad) + 1);
+            RunValues.SetInt(FirstLoad, RunValues.GetInt(FirstLoad) + 1);
         }
         NewRandomNumberC();
         NewRandomNumberD();

@@ -11,7 +11,7 @@ namespace app;
 /// </summary>
 public class Buttonscript : Controller
 {
-    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // The fields are bound by name: the layout files (app/layout/*.json) fill them and the scenario
     // scripts read them, so their names and spelling are an interface and stay as they are.
     public SceneObject Login;
     public SceneObject Rules;

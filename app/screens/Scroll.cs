@@ -11,7 +11,7 @@ namespace app;
 /// </summary>
 public class Scroll : Controller
 {
-    // The fields are bound by name: the layout files (app/screen/*.json) fill them, so their names are an interface.
+    // The fields are bound by name: the layout files (app/layout/*.json) fill them, so their names are an interface.
     public bool repeat;
     public int scrollSpeed;
     public SceneObject textToScroll;

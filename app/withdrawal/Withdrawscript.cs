@@ -18,7 +18,7 @@ public class Withdrawscript : Controller
     private const double FirstPause = 5;
     private const double LongestPause = 300;
 
-    // The fields are bound by name: the layout files (app/screen/*.json) fill them and the scenario
+    // The fields are bound by name: the layout files (app/layout/*.json) fill them and the scenario
     // scripts read them, so their names and spelling are an interface and stay as they are.
     private int myInt;
     private int lastNumber;

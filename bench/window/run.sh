@@ -43,8 +43,8 @@ build bare-jit dotnet build "$here/bare/Bare.csproj"
 # The same builds with the ticker standing still.
 for kind in native jit; do
   cp -r "$work/app-$kind" "$work/still-$kind"
-  sed -i 's/"Scroll.scrollSpeed": *[0-9]*/"Scroll.scrollSpeed": 0/' "$work/still-$kind/screen/12-ticker.json"
-  grep -q '"Scroll.scrollSpeed": 0' "$work/still-$kind/screen/12-ticker.json" || { echo "could not stop the ticker"; exit 1; }
+  sed -i 's/"Scroll.scrollSpeed": *[0-9]*/"Scroll.scrollSpeed": 0/' "$work/still-$kind/layout/12-ticker.json"
+  grep -q '"Scroll.scrollSpeed": 0' "$work/still-$kind/layout/12-ticker.json" || { echo "could not stop the ticker"; exit 1; }
 done
 
 # Records, written through the headless runner: the home screen with all sixteen slots occupied, and

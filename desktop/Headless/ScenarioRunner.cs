@@ -51,7 +51,7 @@ public sealed class ScenarioRunner : IDisposable
     public int Expectations { get; private set; }
     public int Failed { get; private set; }
     public string Folder => folder;
-    public AppRun? Run => run;
+    public AppRun? App => run;
     /// <summary>Game time of the current run.</summary>
     public double Time => frames.Time;
 

@@ -35,7 +35,7 @@ public sealed class RedrawCheck
     /// Paints the scene afresh and compares it with the kept screen. Call after the frame's own
     /// painting, so that the kept screen shows this frame.
     /// </summary>
-    public void Run(SceneRenderer kept, Scene scene, uint background, UiState ui, float windowW, float windowH, float dpi, double now)
+    public void Compare(SceneRenderer kept, SceneGraph scene, uint background, UiState ui, float windowW, float windowH, float dpi, double now)
     {
         due = now + every;
         count++;

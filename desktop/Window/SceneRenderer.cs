@@ -4,43 +4,6 @@ using Raylib_cs;
 
 namespace Quillmoor.Desktop.Window;
 
-/// <summary>What a region of the drawn screen does under the pointer.</summary>
-public enum HitKind { Button, Input, Block, Scroll }
-
-/// <summary>A region of the last drawn frame, in window units, in drawing order.</summary>
-public readonly record struct Hit(SceneObject Obj, Rectangle Rect, HitKind Kind, bool Horizontal = false);
-
-/// <summary>Where an input box's text was drawn, for placing the caret from a click.</summary>
-public readonly record struct InputGeometry(TextBlock Block, float OriginX, float Dpi);
-
-/// <summary>The state of the interaction that drawing shows: hover, press, focus, caret and scroll offsets.</summary>
-public sealed class UiState
-{
-    public Button? Hovered { get; set; }
-    /// <summary>The button that Tab moved the keyboard focus to; Space and Enter press it.</summary>
-    public Button? FocusedButton { get; set; }
-    public Button? Pressed { get; set; }
-    public InputBox? Focused { get; set; }
-    public TextEditor? Editor { get; set; }
-    public bool CaretOn { get; set; } = true;
-    /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
-    public Dictionary<SceneObject, float> Scroll { get; } = new();
-
-    /// <summary>A copy to draw with elsewhere, leaving this state as it is.</summary>
-    public UiState Copy()
-    {
-        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, FocusedButton = FocusedButton, CaretOn = CaretOn };
-        if (Editor != null)
-        {
-            c.Editor = new TextEditor(Editor.Text, int.MaxValue);
-            c.Editor.MoveTo(Editor.Caret);
-            if (Editor.AllSelected) c.Editor.SelectAll();
-        }
-        foreach (var (o, v) in Scroll) c.Scroll[o] = v;
-        return c;
-    }
-}
-
 /// <summary>
 /// Draws whatever the scene holds, by object kind and style: panels and groups (fill, radius,
 /// border), labels (alignment, wrapping, clipping, scrolling), buttons (hover and pressed fills),
@@ -95,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
     public Texture2D Kept => target.Texture;
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
-    public void CollectText(Scene scene)
+    public void CollectText(SceneGraph scene)
     {
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -127,10 +90,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static bool Gone(SceneObject o, Scene scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
+    private static bool Gone(SceneObject o, SceneGraph scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
 
     /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
-    public bool Draw(Scene scene, uint background, float windowW, float windowH, float dpiScale)
+    public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale)
     {
         var resized = dpiScale != dpi || !hasTarget || target.Texture.Width != (int)MathF.Round(windowW * dpiScale)
             || target.Texture.Height != (int)MathF.Round(windowH * dpiScale);
@@ -260,7 +223,7 @@ public sealed class SceneRenderer : IDisposable
         hasTarget = false;
     }
 
-    private void DrawRoots(Scene scene)
+    private void DrawRoots(SceneGraph scene)
     {
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -278,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
     /// The cards a rack shows, in creation order, into a list kept for the purpose: copies of its
     /// templates (of any template when it names none) that are not destroyed.
     /// </summary>
-    private List<SceneObject> CardsOf(CardRack rack, Scene scene, bool shownOnly)
+    private List<SceneObject> CardsOf(CardRack rack, SceneGraph scene, bool shownOnly)
     {
         rackCards.Clear();
         var objects = scene.Objects;
@@ -327,7 +290,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             default:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                if (o.Kind == "panel" || st.Fill != 0) AddHit(o, rect, HitKind.Block);
+                if (o.Kind == SceneObjectKind.Panel || st.Fill != 0) AddHit(o, rect, HitKind.Block);
                 break;
         }
         DrawChildren(o, t, inCard);
@@ -689,19 +652,4 @@ public sealed class SceneRenderer : IDisposable
         uint Channel(int shift) => (uint)Math.Round(((a >> shift) & 0xFF) * (1 - k) + ((toward >> shift) & 0xFF) * k);
         return Channel(24) << 24 | Channel(16) << 16 | Channel(8) << 8 | (a & 0xFF);
     }
-}
-
-/// <summary>Raylib's framebuffer copy, whose C# binding lacks its arguments.</summary>
-internal static class NativeGl
-{
-    public const uint Framebuffer = 0x8D40;
-    public const uint ReadFramebuffer = 0x8CA8;
-    public const uint DrawFramebuffer = 0x8CA9;
-    public const int ColorBufferBit = 0x4000;
-
-    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    public static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    public static extern void rlBindFramebuffer(uint target, uint framebuffer);
 }

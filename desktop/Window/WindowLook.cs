@@ -4,27 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace Quillmoor.Desktop.Window;
 
-/// <summary>The three tones of feedback: a booking or delivery, a refusal or failure, and plain news.</summary>
-public enum Tone { None, Success, Failure, Info }
-
-/// <summary>How a tone is drawn: its text and icon colour, the fill behind it, and its icon.</summary>
-public readonly record struct ToneLook(uint Ink, uint Fill, string Icon);
-
-/// <summary>A message label whose text is a success or a refusal, the input box it is about, and when it is out of date.</summary>
-public sealed record MessageRule(string Label, Regex Failure, string? Box, string? Panel, string? ClearedBy);
-
-/// <summary>One choice of a group of buttons of which one shows as selected: the button, and the object whose being shown selects it.</summary>
-public sealed record SelectionRule(string Button, string When);
-
-/// <summary>A debug log line that the window also shows as a short notice.</summary>
-public sealed record NoticeRule(Regex Log, Tone Tone, string Text);
-
-/// <summary>The card rack's number of places, and the buttons that have nothing to do once every place is taken.</summary>
-public sealed record RackRule(string Name, int Places, List<string> Buttons);
-
-/// <summary>A label that shows the time left on a receipt, from the countdown lines of the debug log.</summary>
-public sealed record CountdownRule(string Label, string Panel, string LogPrefix, string Text);
-
 /// <summary>
 /// What the window adds to the screen layout: the palette's tones for feedback, which buttons show
 /// as selected, which is the main button of a panel, when a message is out of date, the card rack's

@@ -20,7 +20,7 @@ public sealed class WindowStates
     private readonly HashSet<SceneObject> hidden = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Tone> tones = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MessageRule, (bool PanelWasShown, string? Stale)> messages = new();
-    private Scene? scene;
+    private SceneGraph? scene;
     private Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     private readonly LogTail tail = new();
     private string countdownValue = "";
@@ -51,7 +51,7 @@ public sealed class WindowStates
         ReferenceEquals(o, countdownLabel) ? countdownText : null);
 
     /// <summary>Works out this frame's states, after the app's frame ran on <paramref name="input"/>.</summary>
-    public void Update(Scene current, DebugLog log, FrameInput input)
+    public void Update(SceneGraph current, DebugLog log, FrameInput input)
     {
         if (!ReferenceEquals(scene, current)) Bind(current);
         selected.Clear();
@@ -129,7 +129,7 @@ public sealed class WindowStates
     /// <summary>The first object of a name that is no template, as the layout made it.</summary>
     public SceneObject? Find(string name) => byName.GetValueOrDefault(name);
 
-    private void Bind(Scene current)
+    private void Bind(SceneGraph current)
     {
         scene = current;
         byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);

@@ -48,7 +48,7 @@ public static class LayoutLoader
         private readonly List<BindingSpec> bindings = new();
         private readonly List<Placement> placements = new();
         private readonly List<JsonDocument> kept = new();
-        private Scene.Scene? scene;
+        private SceneGraph? scene;
         private uint background = 0x000000FF;
         private string file = "";
 
@@ -64,7 +64,7 @@ public static class LayoutLoader
             if (root.TryGetProperty("screen", out var screenEl))
             {
                 if (scene != null) throw Error("the screen size is given twice");
-                scene = new Scene.Scene(Number(screenEl, "width"), Number(screenEl, "height"));
+                scene = new SceneGraph(Number(screenEl, "width"), Number(screenEl, "height"));
                 if (screenEl.TryGetProperty("background", out var bg)) background = Colour(bg.GetString());
             }
             if (root.TryGetProperty("styles", out var st))
@@ -112,21 +112,25 @@ public static class LayoutLoader
         {
             var name = e.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
             if (name.Length == 0) throw Error("an object has no name");
-            var kind = e.TryGetProperty("kind", out var k) ? k.GetString() ?? "group" : "group";
+            var kindName = e.TryGetProperty("kind", out var k) ? k.GetString() ?? "group" : "group";
+            // Cards are made from templates; a layout file cannot name one.
+            var kind = SceneObjectKinds.Parse(kindName) is { } parsed and not SceneObjectKind.Card
+                ? parsed
+                : throw Error($"object {name} has an unknown kind {kindName}");
             var s = scene!;
             SceneObject obj = kind switch
             {
-                "layer" => parent == null ? s.CreateLayer(name) : throw Error($"layer {name} must be at the top"),
-                "panel" or "group" => s.CreateObject(name, parent),
-                "label" => s.CreateLabel(name, parent),
-                "input" => s.CreateInput(name, parent),
-                "button" => s.CreateButton(name, parent),
-                "rack" => s.CreateRack(name, parent),
-                "template" => s.CreateObject(name, null),
-                _ => throw Error($"object {name} has an unknown kind {kind}"),
+                SceneObjectKind.Layer => parent == null ? s.CreateLayer(name) : throw Error($"layer {name} must be at the top"),
+                SceneObjectKind.Panel or SceneObjectKind.Group => s.CreateObject(name, parent),
+                SceneObjectKind.Label => s.CreateLabel(name, parent),
+                SceneObjectKind.Input => s.CreateInput(name, parent),
+                SceneObjectKind.Button => s.CreateButton(name, parent),
+                SceneObjectKind.Rack => s.CreateRack(name, parent),
+                SceneObjectKind.Template => s.CreateObject(name, null),
+                _ => throw new InvalidOperationException($"no object is made for kind {kindName}"),
             };
             obj.Kind = kind;
-            if (kind == "template") obj.IsTemplate = true;
+            if (kind == SceneObjectKind.Template) obj.IsTemplate = true;
             if (!byName.TryGetValue(name, out var list)) byName[name] = list = new();
             list.Add(obj);
 
@@ -136,7 +140,7 @@ public static class LayoutLoader
             {
                 var v = r.EnumerateArray().Select(x => x.GetSingle()).ToArray();
                 if (v.Length != 4) throw Error($"object {name}: rect needs x, y, width and height");
-                rect = kind == "template" ? new ScreenRect(v[0], v[1], v[2], v[3]) : new ScreenRect(parentRect.X + v[0], parentRect.Y + v[1], v[2], v[3]);
+                rect = kind == SceneObjectKind.Template ? new ScreenRect(v[0], v[1], v[2], v[3]) : new ScreenRect(parentRect.X + v[0], parentRect.Y + v[1], v[2], v[3]);
             }
             rects[obj] = rect;
             obj.Size = new Vector2(rect.Width, rect.Height);

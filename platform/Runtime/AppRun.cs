@@ -89,7 +89,7 @@ public sealed class AppRun : IDisposable
     public DebugLog Log { get; }
     public RecordFile Record { get; }
     public Preferences Prefs { get; }
-    public RunState State { get; } = new();
+    public RunValues RunValues { get; } = new();
     public IWallClock WallClock { get; }
     public AppScreen? Screen { get; private set; }
     /// <summary>Messages for the user about the start (a record that was moved aside, a folder that cannot be written).</summary>

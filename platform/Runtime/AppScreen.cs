@@ -28,7 +28,7 @@ public sealed class AppScreen
         Scheduler.SetTime(startTime);
         lastFrame = startTime;
         Routines = new Routines(Scheduler, run.ReportFailure);
-        ctx = new ScreenContext { Run_ = run, Scene = layout.Scene, Scheduler = Scheduler, Routines = Routines };
+        ctx = new ScreenContext { App = run, Scene = layout.Scene, Scheduler = Scheduler, Routines = Routines };
         var problems = new List<string>();
         ordered = Construct(run.Options.Controllers, layout, problems);
         var byName = ordered.ToDictionary(c => c.Kind.Name, c => c.Controller, StringComparer.Ordinal);
@@ -38,12 +38,12 @@ public sealed class AppScreen
             throw new StartupException("The screen cannot start:\n  " + string.Join("\n  ", problems));
         Controllers = byName;
         steps = ordered.Select(c => (c.Kind.Name + " per-frame step", (Action)c.Controller.EachFrame)).ToArray();
-        dueWorkFailed = e => ctx.Run_.ReportFailure($"Due work failed: {e.GetType().Name}: {e.Message}");
+        dueWorkFailed = e => ctx.App.ReportFailure($"Due work failed: {e.GetType().Name}: {e.Message}");
         quitRequested = () => QuitRequested;
     }
 
     public BuiltLayout Layout { get; }
-    public Scene.Scene Scene => Layout.Scene;
+    public SceneGraph Scene => Layout.Scene;
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
     /// <summary>Every bound object by "Controller.field".</summary>
@@ -52,7 +52,7 @@ public sealed class AppScreen
     public IReadOnlyDictionary<string, Button> Operations { get; }
     public IReadOnlyDictionary<string, Controller> Controllers { get; }
     public double Time => Scheduler.Now;
-    private bool QuitRequested => ctx.Run_.QuitRequested;
+    private bool QuitRequested => ctx.App.QuitRequested;
 
     /// <summary>
     /// Makes one controller for every placement in the layout. They run in the order of the app's
@@ -83,7 +83,7 @@ public sealed class AppScreen
         return kinds.Where(k => placed.ContainsKey(k.Name)).Select(k => (k, placed[k.Name])).ToList();
     }
 
-    private Dictionary<string, Button> ResolveButtons(IReadOnlyList<(ControllerKind Kind, Controller Controller)> controllers, Scene.Scene scene, List<string> problems)
+    private Dictionary<string, Button> ResolveButtons(IReadOnlyList<(ControllerKind Kind, Controller Controller)> controllers, SceneGraph scene, List<string> problems)
     {
         var ops = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var button in scene.Objects.OfType<Button>())

@@ -52,7 +52,7 @@ internal static class Binder
             {
                 if (!field.FieldType.IsInstanceOfType(b.Object))
                 {
-                    problems.Add($"{b.File}: {b.Target} is a {field.FieldType.Name} field, but {what} is a {b.Object.Kind}");
+                    problems.Add($"{b.File}: {b.Target} is a {field.FieldType.Name} field, but {what} is a {b.Object.Kind.Name()}");
                     continue;
                 }
                 field.SetValue(controller, b.Object);

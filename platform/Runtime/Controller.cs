@@ -36,7 +36,7 @@ public abstract class Controller
     protected internal virtual void EachFrame() { }
 
     protected Preferences Prefs => Ctx.Prefs;
-    protected Scene.Scene Scene => Ctx.Scene;
+    protected SceneGraph Scene => Ctx.Scene;
     protected CultureInfo Culture => Ctx.Culture;
     /// <summary>The local date and time now.</summary>
     protected DateTime LocalNow => Ctx.WallClock.Now;
@@ -45,7 +45,7 @@ public abstract class Controller
     /// <summary>True only in the frame in which the back key went down.</summary>
     protected bool BackKeyDown => Ctx.BackKeyDown;
     /// <summary>Values kept for the whole app run, across reloads of the screen.</summary>
-    protected RunState Run => Ctx.Run;
+    protected RunValues RunValues => Ctx.RunValues;
     protected void Log(string line) => Ctx.Log(line);
     protected int RandomRange(int minInclusive, int maxExclusive) => Ctx.Random.Next(minInclusive, maxExclusive);
     protected SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) => Scene.Instantiate(template, position, rotation);
@@ -53,12 +53,12 @@ public abstract class Controller
     protected SceneObject? FindByName(string name) => Scene.FindByName(name);
     protected void StartRoutine(IEnumerator<object?> routine) => Ctx.Routines.Start(routine);
     /// <summary>The web client that the host provides; fails clearly when it provides none.</summary>
-    protected WebClient Web => Ctx.Run_.Options.Web ?? throw new InvalidOperationException("The host provides no WebClient.");
+    protected WebClient Web => Ctx.App.Options.Web ?? throw new InvalidOperationException("The host provides no WebClient.");
     /// <summary>The text host, from the app's settings.</summary>
     protected SiteAddress TextHost => Sites.TextHost;
     /// <summary>The mail relay, from the app's settings.</summary>
     protected SiteAddress MailRelay => Sites.MailRelay;
-    private RemoteSites Sites => Ctx.Run_.Options.Sites ?? throw new InvalidOperationException("The host provides no RemoteSites.");
+    private RemoteSites Sites => Ctx.App.Options.Sites ?? throw new InvalidOperationException("The host provides no RemoteSites.");
 
     /// <summary>Calls the named operation of this controller after a first delay and then every period.
     /// The name is resolved here, so a wrong one fails at once.</summary>

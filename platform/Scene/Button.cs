@@ -3,7 +3,7 @@ namespace Quillmoor.Platform.Scene;
 /// <summary>A pressable element with a caption that calls one operation of a controller.</summary>
 public sealed class Button : Label
 {
-    internal Button(Scene scene, string name) : base(scene, name) => Kind = "button";
+    internal Button(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Button;
 
     /// <summary>"Controller.Operation" as written in the layout.</summary>
     public string Calls { get; set; } = "";

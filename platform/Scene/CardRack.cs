@@ -3,7 +3,7 @@ namespace Quillmoor.Platform.Scene;
 /// <summary>An area of the home screen where the cards made from templates are laid out in creation order.</summary>
 public sealed class CardRack : SceneObject
 {
-    internal CardRack(Scene scene, string name) : base(scene, name) => Kind = "rack";
+    internal CardRack(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Rack;
 
     public int Columns { get; set; } = 4;
     public float Gap { get; set; } = 8;

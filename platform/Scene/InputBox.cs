@@ -3,7 +3,7 @@ namespace Quillmoor.Platform.Scene;
 /// <summary>A label the user types into.</summary>
 public sealed class InputBox : Label
 {
-    internal InputBox(Scene scene, string name) : base(scene, name) => Kind = "input";
+    internal InputBox(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Input;
 
     /// <summary>Longest text the box takes from typing or pasting; 0 means no limit.</summary>
     public int MaxLength { get; set; }

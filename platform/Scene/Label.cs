@@ -3,7 +3,7 @@ namespace Quillmoor.Platform.Scene;
 /// <summary>A text element of the screen. Controllers read and write its text.</summary>
 public class Label : SceneObject
 {
-    internal Label(Scene scene, string name) : base(scene, name) => Kind = "label";
+    internal Label(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Label;
 
     public string Text { get; set; } = "";
 }

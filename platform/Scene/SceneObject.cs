@@ -11,16 +11,16 @@ public class SceneObject
 {
     private readonly List<SceneObject> children = new();
 
-    internal SceneObject(Scene scene, string name)
+    internal SceneObject(SceneGraph scene, string name)
     {
         Scene = scene;
         Name = name;
     }
 
-    public Scene Scene { get; }
+    public SceneGraph Scene { get; }
     public string Name { get; }
-    /// <summary>The kind given by the layout ("panel", "group", "label", ...), for tools and the renderer.</summary>
-    public string Kind { get; internal set; } = "group";
+    /// <summary>The kind given by the layout (panel, group, label, ...), for tools and the renderer.</summary>
+    public SceneObjectKind Kind { get; internal set; } = SceneObjectKind.Group;
     public bool Shown { get; set; } = true;
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;

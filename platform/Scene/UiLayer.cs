@@ -7,9 +7,9 @@ namespace Quillmoor.Platform.Scene;
 /// </summary>
 public sealed class UiLayer : SceneObject
 {
-    internal UiLayer(Scene scene, string name) : base(scene, name)
+    internal UiLayer(SceneGraph scene, string name) : base(scene, name)
     {
-        Kind = "layer";
+        Kind = SceneObjectKind.Layer;
         Camera = new OrthographicCamera(scene.Width, scene.Height);
     }
 

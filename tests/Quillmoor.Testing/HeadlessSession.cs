@@ -42,7 +42,7 @@ public sealed class HeadlessSession : IDisposable
         failures.Check(ExpectFailures, script);
     }
 
-    public AppRun App => runner.Run ?? throw new InvalidOperationException("no app is running");
+    public AppRun App => runner.App ?? throw new InvalidOperationException("no app is running");
     public AppScreen Screen => App.Screen!;
     public SceneObject Bound(string field) => Screen.Bound[field];
     public string Label(string field) => ((Label)Bound(field)).Text;

@@ -141,8 +141,8 @@ public class ScenarioRunnerTests
         Assert.True(runner.RunText(script) == 0, $"{what}: {output}");
 
         Assert.True(Math.Abs(runner.Time - frames * Frame) < 1e-9, $"{what}: game time {runner.Time * 60} frames, expected {frames}");
-        Assert.Equal(0, runner.Run!.Screen!.Routines.WaitingOnWork);
-        Assert.Equal("a text", ((Quillmoor.Platform.Scene.Label)runner.Run.Screen.Bound["Mainscript.supply"]).Text);
+        Assert.Equal(0, runner.App!.Screen!.Routines.WaitingOnWork);
+        Assert.Equal("a text", ((Quillmoor.Platform.Scene.Label)runner.App.Screen.Bound["Mainscript.supply"]).Text);
     }
 
     /// <summary>An interruption (SIGINT, SIGTERM) while settle waits on a server that never answers ends the script at once with the normal exit.</summary>

@@ -127,7 +127,7 @@ public class ScrollTests
         var output = new StringWriter();
         using var runner = new Quillmoor.Desktop.Headless.ScenarioRunner(null, output);
         Assert.Equal(0, runner.RunText("frametime 0.5\nstart"));
-        var screen = runner.Run!.Screen!;
+        var screen = runner.App!.Screen!;
         var ticker = screen.Bound["Scroll.textToScroll"];
         Assert.Same(screen.Bound["Mainscript.textItem"], ticker);
 

@@ -9,7 +9,7 @@ namespace Quillmoor.Tests.Window;
 public class KeyboardFocusTests
 {
     // A screen of buttons and a box; "Cover" is a filled panel drawn last, over "Hidden".
-    private static readonly Scene Scene = LayoutLoader.Load([("a.json", """
+    private static readonly SceneGraph Scene = LayoutLoader.Load([("a.json", """
         { "screen": { "width": 400, "height": 400 }, "objects": [
           { "name": "Right", "kind": "button", "rect": [200, 10, 100, 30], "calls": "X.A" },
           { "name": "Left", "kind": "button", "rect": [10, 14, 100, 30], "calls": "X.B" },

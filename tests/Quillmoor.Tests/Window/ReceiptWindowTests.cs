@@ -4,6 +4,8 @@ namespace Quillmoor.Tests.Window;
 [Collection("window")]
 public class ReceiptWindowTests
 {
+    private static readonly string[] RentButtons = ["Purchasescript.RentMinerN1", "Purchasescript.RentMinerN2", "Purchasescript.RentMinerN5"];
+
     [WindowFact("button:Purchasescript.RentMinerN1", "button:Purchasescript.RentMinerN2", "button:Purchasescript.RentMinerN5")]
     public void Rentals_follow_one_another_while_the_receipt_shows()
     {
@@ -13,7 +15,7 @@ public class ReceiptWindowTests
         s.WaitForFirstFrame();
         // Where the three buttons are, before any receipt shows; then three clicks well within the
         // three seconds of the first receipt, without waiting for anything in between.
-        var buttons = new[] { "Purchasescript.RentMinerN1", "Purchasescript.RentMinerN2", "Purchasescript.RentMinerN5" }.Select(b => s.WaitForButton(b)).ToList();
+        var buttons = RentButtons.Select(b => s.WaitForButton(b)).ToList();
         foreach (var button in buttons) s.Click(button, hold: 0.1);
         Assert.Equal(1.3f, s.WaitForSaved("zan3", limit: TimeSpan.FromSeconds(10)).Float);
         s.Signal("TERM");

@@ -12,8 +12,8 @@ public class RendererStateTests
         var ui = new UiState();
         using var glyphs = new GlyphCache(new FontChoice(null, null, new Lazy<FontFile?>(() => null), [], []), _ => { });
         using var renderer = new SceneRenderer(new TextPainter(glyphs), ui);
-        var old = new Scene(450, 800);
-        var scene = new Scene(450, 800);
+        var old = new SceneGraph(450, 800);
+        var scene = new SceneGraph(450, 800);
         var kept = scene.CreateLabel("Rules");
         ui.Scroll[kept] = 120;
         for (var round = 0; round < 50; round++)

@@ -17,7 +17,7 @@ public partial class RepaintTests
     /// <summary>The app with the ticker moving at <paramref name="speed"/> units a second.</summary>
     private static AppCopy WithTicker(int speed)
     {
-        var layout = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "screen", "12-ticker.json")))!;
+        var layout = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "layout", "12-ticker.json")))!;
         layout["bind"]!["Scroll.scrollSpeed"] = speed;
         return AppCopy.With("12-ticker.json", layout.ToJsonString());
     }

@@ -9,7 +9,7 @@ namespace Quillmoor.Tests.Window;
 /// </summary>
 public class ScreenLayoutTests
 {
-    private static readonly Scene Scene = WindowEnvironment.Screen.Scene;
+    private static readonly SceneGraph Scene = WindowEnvironment.Screen.Scene;
 
     private static SceneObject O(string name) => Scene.Objects.First(o => o.Name == name && !o.IsTemplate);
 
@@ -28,7 +28,7 @@ public class ScreenLayoutTests
 
     /// <summary>Everything that the home panel shows, each object once, except what lies in <paramref name="besides"/>.</summary>
     private static IEnumerable<SceneObject> OnHome(params string[] besides) =>
-        Scene.Objects.Where(o => !o.IsTemplate && o.Source == null && o.Kind is "label" or "button" or "input" or "rack"
+        Scene.Objects.Where(o => !o.IsTemplate && o.Source == null && o.Kind is SceneObjectKind.Label or SceneObjectKind.Button or SceneObjectKind.Input or SceneObjectKind.Rack
             && (Inside(o, O("Home")) || Inside(o, O("TickerStrip")))
             && !besides.Any(b => Inside(o, O(b))));
 

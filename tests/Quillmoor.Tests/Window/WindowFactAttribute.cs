@@ -29,7 +29,7 @@ public static class WindowEnvironment
 {
     private static readonly Lazy<BuiltLayout?> Layout = new(() =>
     {
-        try { return LayoutLoader.LoadFolder(Path.Combine(AppContext.BaseDirectory, "screen")); }
+        try { return LayoutLoader.LoadFolder(Path.Combine(AppContext.BaseDirectory, "layout")); }
         catch (LayoutException) { return null; }
     });
 

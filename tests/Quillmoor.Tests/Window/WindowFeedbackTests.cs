@@ -15,6 +15,7 @@ public class WindowFeedbackTests
 {
     private static readonly Dictionary<string, string> Offline = new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = "http://127.0.0.1:9" };
     private static readonly WindowLook Look = WindowLook.FromFolder(app.QuillmoorApp.LayoutFolder);
+    private static readonly string[] RulesTabs = ["TabRules", "TabPrivacy", "TabTerms"];
 
     private static (WindowStates States, HeadlessSession Session) Start(string prefs = "", Dictionary<string, string>? settings = null)
     {
@@ -101,7 +102,7 @@ public class WindowFeedbackTests
         using var _ = s;
         s.Run("press Buttonscript.RulesButton\npress Buttonscript.TabtermsButton\nframe");
         Update(states, s);
-        Assert.Equal(["TabTerms"], new[] { "TabRules", "TabPrivacy", "TabTerms" }.Where(n => states.IsSelected(Named(states, n))));
+        Assert.Equal(["TabTerms"], RulesTabs.Where(n => states.IsSelected(Named(states, n))));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class WindowScriptTests
             expect label Withdrawscript.error "Failed, Minimum withdrawal is 10 QMX."
             """, folder);
         Assert.True(code == 0, output);
-        Assert.EndsWith("scenario: 4 expectations, 0 failed", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last(l => l.StartsWith("scenario:")));
+        Assert.EndsWith("scenario: 4 expectations, 0 failed", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last(l => l.StartsWith("scenario:", StringComparison.Ordinal)));
         foreach (var shot in new[] { "receipt.png", "focus.png" })
         {
             var s = Screenshot.Load(folder.File(Path.Combine("shots", shot)));

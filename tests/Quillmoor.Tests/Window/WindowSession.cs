@@ -12,7 +12,7 @@ namespace Quillmoor.Tests.Window;
 
 /// <summary>Window tests share one X display: they run one after another.</summary>
 [CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowTestGroup;
 
 /// <summary>
 /// The real program in its window under the current X display, on a temporary record folder,
@@ -245,7 +245,7 @@ public sealed class WindowSession : IDisposable
     {
         foreach (var k in keys)
         {
-            Xdotool("key", "--clearmodifiers", k);
+            ToFocusedWindow("key", "--clearmodifiers", k);
             Thread.Sleep(150);
         }
     }
@@ -255,10 +255,10 @@ public sealed class WindowSession : IDisposable
     /// between two frames. Not within one millisecond: the X11 window layer takes a second press of
     /// a key with the same time stamp for a duplicate that an input method sent, and drops it.
     /// </summary>
-    public void KeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "6", .. keys]);
+    public void KeysAtOnce(params string[] keys) => ToFocusedWindow(["key", "--delay", "6", .. keys]);
 
     /// <summary>Presses different keys one millisecond apart, so that they all reach the window within one frame.</summary>
-    public void DifferentKeysAtOnce(params string[] keys) => Xdotool(["key", "--delay", "1", .. keys]);
+    public void DifferentKeysAtOnce(params string[] keys) => ToFocusedWindow(["key", "--delay", "1", .. keys]);
 
     /// <summary>Turns the mouse wheel over a reported region; positive turns scroll down.</summary>
     public void Wheel(Spot spot, int turns)
@@ -274,7 +274,7 @@ public sealed class WindowSession : IDisposable
 
     public void Map() => Xdotool("windowmap", "--sync", WindowId);
 
-    public void Type(string text) => Xdotool("type", "--delay", "80", text);
+    public void Type(string text) => ToFocusedWindow("type", "--delay", "80", text);
 
     /// <summary>Turns the mouse wheel over a point; positive turns scroll down.</summary>
     public void Wheel(float x, float y, int turns)
@@ -327,6 +327,16 @@ public sealed class WindowSession : IDisposable
     private static readonly JsonSerializerOptions SpotJson = new() { PropertyNameCaseInsensitive = true };
 
     public string Output() => output != null && output.Wait(TimeSpan.FromSeconds(5)) ? output.Result : "";
+
+    /// <summary>
+    /// Keys go to whichever window has the focus on the shared display: this program's window once
+    /// <see cref="WaitForFirstFrame"/> has found and focused it, and nothing of ours before.
+    /// </summary>
+    private void ToFocusedWindow(params string[] args)
+    {
+        if (WindowId.Length == 0) throw new InvalidOperationException("keys before the window was found and focused would go to whatever has the focus");
+        Xdotool(args);
+    }
 
     private static string Xdotool(params string[] args)
     {

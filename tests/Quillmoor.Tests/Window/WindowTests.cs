@@ -200,13 +200,13 @@ public sealed class AppCopy : IDisposable
         var from = AppContext.BaseDirectory;
         foreach (var f in Directory.GetFiles(from).Where(f => !Path.GetFileName(f).StartsWith("Quillmoor.Tests", StringComparison.Ordinal)))
             File.Copy(f, Path.Combine(copy.folder.Path, Path.GetFileName(f)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(f => f.Contains($"{Path.DirectorySeparatorChar}runtimes{Path.DirectorySeparatorChar}") || f.Contains($"{Path.DirectorySeparatorChar}screen{Path.DirectorySeparatorChar}")))
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories).Where(f => f.Contains($"{Path.DirectorySeparatorChar}runtimes{Path.DirectorySeparatorChar}") || f.Contains($"{Path.DirectorySeparatorChar}layout{Path.DirectorySeparatorChar}")))
         {
             var target = Path.Combine(copy.folder.Path, Path.GetRelativePath(from, f));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(f, target);
         }
-        File.WriteAllText(Path.Combine(copy.folder.Path, "screen", layoutFile), json);
+        File.WriteAllText(Path.Combine(copy.folder.Path, "layout", layoutFile), json);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(copy.Executable, File.GetUnixFileMode(AppProcess.Executable));
         return copy;

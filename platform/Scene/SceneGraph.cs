@@ -6,12 +6,12 @@ namespace Quillmoor.Platform.Scene;
 /// The live objects of one screen, in creation order: creating, copying templates,
 /// finding by name and destroying.
 /// </summary>
-public sealed class Scene
+public sealed class SceneGraph
 {
     private readonly List<SceneObject> live = new();
     private long nextSerial;
 
-    public Scene(float width, float height)
+    public SceneGraph(float width, float height)
     {
         Width = width;
         Height = height;
@@ -65,7 +65,7 @@ public sealed class Scene
             Label l => new Label(this, name) { Text = l.Text },
             _ => new SceneObject(this, name),
         };
-        copy.Kind = original.IsTemplate ? "card" : original.Kind;
+        copy.Kind = original.IsTemplate ? SceneObjectKind.Card : original.Kind;
         copy.Shown = original.Shown;
         copy.Style = original.Style;
         copy.Position = original.Position;

@@ -4,7 +4,7 @@ namespace Quillmoor.Platform.Runtime;
 /// Values that live for one app run: shared by every instance of a controller and kept when
 /// the screen is laid out again, back to their defaults in a new run.
 /// </summary>
-public sealed class RunState
+public sealed class RunValues
 {
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
 

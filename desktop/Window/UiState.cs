@@ -1,0 +1,31 @@
+using Quillmoor.Platform.Scene;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>The state of the interaction that drawing shows: hover, press, focus, caret and scroll offsets.</summary>
+public sealed class UiState
+{
+    public Button? Hovered { get; set; }
+    /// <summary>The button that Tab moved the keyboard focus to; Space and Enter press it.</summary>
+    public Button? FocusedButton { get; set; }
+    public Button? Pressed { get; set; }
+    public InputBox? Focused { get; set; }
+    public TextEditor? Editor { get; set; }
+    public bool CaretOn { get; set; } = true;
+    /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
+    public Dictionary<SceneObject, float> Scroll { get; } = new();
+
+    /// <summary>A copy to draw with elsewhere, leaving this state as it is.</summary>
+    public UiState Copy()
+    {
+        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, FocusedButton = FocusedButton, CaretOn = CaretOn };
+        if (Editor != null)
+        {
+            c.Editor = new TextEditor(Editor.Text, int.MaxValue);
+            c.Editor.MoveTo(Editor.Caret);
+            if (Editor.AllSelected) c.Editor.SelectAll();
+        }
+        foreach (var (o, v) in Scroll) c.Scroll[o] = v;
+        return c;
+    }
+}
