@@ -84,11 +84,11 @@ public class ScenarioParserTests
     {
         var match = Assert.IsType<ExpectMatch>(Assert.Single(ScenarioParser.Parse("expect match Withdrawscript.paymentC \"RFR[0-9]+|none\"")));
         Assert.Equal("RFR[0-9]+|none", match.Pattern);
-        Assert.True(match.Whole.IsMatch("RFR123"));
-        Assert.True(match.Whole.IsMatch("none"));
-        Assert.False(match.Whole.IsMatch("xRFR123"));
-        Assert.False(match.Whole.IsMatch("nonesuch"));
-        Assert.True(Assert.IsType<ExpectMatch>(Assert.Single(ScenarioParser.Parse("expect match A.b \"a.b\""))).Whole.IsMatch("a\nb"));
+        Assert.Matches(match.Whole, "RFR123");
+        Assert.Matches(match.Whole, "none");
+        Assert.DoesNotMatch(match.Whole, "xRFR123");
+        Assert.DoesNotMatch(match.Whole, "nonesuch");
+        Assert.Matches(Assert.IsType<ExpectMatch>(Assert.Single(ScenarioParser.Parse("expect match A.b \"a.b\""))).Whole, "a\nb");
     }
 
     [Fact]

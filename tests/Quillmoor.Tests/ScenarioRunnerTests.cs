@@ -147,7 +147,7 @@ public class ScenarioRunnerTests
 
     /// <summary>An interruption (SIGINT, SIGTERM) while settle waits on a server that never answers ends the script at once with the normal exit.</summary>
     [Fact]
-    public void An_interruption_ends_a_settle_that_waits_without_counting_it_failed()
+    public async Task An_interruption_ends_a_settle_that_waits_without_counting_it_failed()
     {
         using var server = new FaultyServer(FaultyServer.Fault.NeverAnswers);
         var output = new StringWriter();
@@ -157,8 +157,7 @@ public class ScenarioRunnerTests
 
         runner.Interrupt();
 
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the script did not end");
-        Assert.Equal(2, run.Result);
+        Assert.Equal(2, await run.WaitAsync(TimeSpan.FromSeconds(60)));
         Assert.Equal("scenario: interrupted; the app made its normal exit\nscenario: 0 expectations, 0 failed\n", output.ToString().Replace("\r\n", "\n"));
         Assert.Contains("Quillmoor stopped.", File.ReadAllText(Path.Combine(runner.Folder, "quillmoor.log")));
     }
