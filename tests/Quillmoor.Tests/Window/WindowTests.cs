@@ -172,16 +172,23 @@ public class WindowTests
         Assert.False(File.Exists(s.ScreenshotPath), "the run was to end by the signal, long before its screenshot");
     }
 
-    [Fact]
+    /// <summary>
+    /// A window test, because without a display the program stops earlier, at the display check,
+    /// with a message of its own.
+    /// </summary>
+    [WindowFact]
     public void A_second_app_on_the_same_record_stops_with_a_message_and_no_window()
     {
         using var dir = new TempFolder();
         using var held = RecordLock.TryTake(dir.Path, out var reason) ?? throw new InvalidOperationException(reason);
+        var before = Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal).ToList();
         var p = AppProcess.Start("--prefs", dir.Path);
         var (code, output) = AppProcess.Finish(p, TimeSpan.FromSeconds(30));
         Assert.Equal(1, code);
-        Assert.False(string.IsNullOrWhiteSpace(output));
-        Assert.DoesNotContain("first frame", output);
+        Assert.Contains($"Another Quillmoor is already running on the record in {Path.GetFullPath(dir.Path)}", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("first frame", output, StringComparison.Ordinal);
+        // The running app's record stays as it was: nothing is written beside the lock.
+        Assert.Equal(before, Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal).ToList());
     }
 }
 
