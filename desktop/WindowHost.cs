@@ -170,6 +170,11 @@ public static class WindowHost
             var router = new InputRouter(ui) { Look = states.Look };
             var toasts = new Toasts(states.Look);
             using var events = new WindowEvents(glfw);
+            var glx = GlxWindow.Open(copyParts: true, out var glxProblem);
+            run.Log.Write(GlxWindow.Describe(glx, glxProblem));
+            // The back buffer holds the kept screen as last presented, with nothing drawn over it:
+            // a frame that changed a part of the screen then presents that part alone.
+            var backKept = false;
             run.Log.Write(events.Complete
                 ? "Window: every mouse press and release is queued from GLFW's callbacks."
                 : $"Window: mouse buttons are read once a frame, so a click within one frame may be lost: {glfwProblem}.");
@@ -191,6 +196,8 @@ public static class WindowHost
             var visible = true;
             Func<Vector2, bool> blockedAt = p => logView.Open || bannerWas && banner.WasAt(p);
             long allocatedBefore = 0;
+            var presentCheckDue = clock.Seconds + options.RedrawCheck;
+            long partsPresented = 0;
 
             for (long frame = 1; ; frame++)
             {
@@ -246,17 +253,28 @@ public static class WindowHost
                 // uncovered or shown again), and now and then all the same: often where the window
                 // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
-                var present = changed || banner.Showing || toasts.Version != toastsPresented || logView.Open || overlayWasOpen || events.TakeExposed() || wasHidden
-                    || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1 || finalFrame;
+                var whole = events.TakeExposed() || wasHidden || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1;
+                var present = changed || banner.Showing || toasts.Version != toastsPresented || logView.Open || overlayWasOpen || whole || finalFrame;
                 overlayWasOpen = banner.Showing || logView.Open;
                 toastsPresented = toasts.Version;
                 wasHidden = false;
+                var shown = (X: 0, Y: 0, W: Raylib.GetRenderWidth(), H: Raylib.GetRenderHeight());
                 if (present)
                 {
-                    renderer.Present();
+                    var overlays = toasts.Showing || banner.Showing || logView.Open;
+                    // Only what changed, where nothing else asks for the whole: an overlay now or in
+                    // the last frame presented, the window system having lost the window, a resize.
+                    var part = glx is { CopiesParts: true } && backKept && !overlays && !whole && changed && renderer.LastPainted < 1;
+                    var copied = renderer.Present(part ? renderer.LastRegion : (0, 0, renderer.Kept.Width, renderer.Kept.Height));
+                    if (part)
+                    {
+                        shown = copied;
+                        partsPresented++;
+                    }
                     toasts.Draw(text, renderer.Screen);
                     banner.Draw(text, renderer.Screen);
                     logView.Draw(text, ww, wh, renderer.Screen.S);
+                    backKept = !overlays && renderer.Kept.Width == shown.W && renderer.Kept.Height == shown.H || part;
                     presented = now;
                 }
                 Rlgl.DrawRenderBatchActive();
@@ -281,7 +299,18 @@ public static class WindowHost
                 }
                 // The frame ends here rather than in EndDrawing, whose built-in F12 screenshot would
                 // drop files into the working folder: F12 is the log view's key.
-                if (present) Raylib.SwapScreenBuffer();
+                if (present)
+                {
+                    if (glx is { CopiesParts: true }) glx.Present(shown.X, shown.Y, shown.W, shown.H);
+                    else Raylib.SwapScreenBuffer();
+                    if (check != null && glx != null && presentCheckDue <= now && !(toasts.Showing || banner.Showing || logView.Open))
+                    {
+                        presentCheckDue = now + options.RedrawCheck;
+                        run.Log.Write(glx.ShownDiffers(renderer.Kept) is { } differ
+                            ? $"Window: the window shows the kept screen but for {differ} pixels; {partsPresented} frames so far presented a part of it."
+                            : "Window: what the window shows could not be read back.");
+                    }
+                }
                 Pace();
                 if (frame % 600 == 0) glyphs.Sweep();
             }

@@ -54,6 +54,8 @@ public sealed class SceneRenderer : IDisposable
     public Rectangle ScreenRect { get; private set; }
     /// <summary>The share of the kept screen painted by the last <see cref="Draw"/>, 0 to 1.</summary>
     public float LastPainted { get; private set; }
+    /// <summary>What the last <see cref="Draw"/> painted of the kept screen, in its device pixels from the top left; all of it when it painted the whole.</summary>
+    public (int X, int Y, int W, int H) LastRegion { get; private set; }
     /// <summary>The kept screen: what the window shows, before any overlay.</summary>
     public Texture2D Kept => target.Texture;
 
@@ -135,6 +137,7 @@ public sealed class SceneRenderer : IDisposable
             var region = full ? ScreenRect : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
             region = Outward(region);
             LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
+            LastRegion = full ? (0, 0, target.Texture.Width, target.Texture.Height) : DevicePixels(region);
             painting = true;
             clipScale = dpi;
             Raylib.BeginTextureMode(target);
@@ -155,15 +158,34 @@ public sealed class SceneRenderer : IDisposable
         return full || anyDirty;
     }
 
-    /// <summary>Copies the kept screen to the window as it is, pixel for pixel.</summary>
-    public void Present()
+    /// <summary>Copies the kept screen to the window's back buffer as it is, pixel for pixel.</summary>
+    public void Present() => Present((0, 0, target.Texture.Width, target.Texture.Height));
+
+    /// <summary>
+    /// Copies a part of the kept screen, in its device pixels from the top left, to the same place
+    /// in the window's back buffer; gives that place in OpenGL's terms (from the bottom left).
+    /// </summary>
+    public (int X, int Y, int W, int H) Present((int X, int Y, int W, int H) part)
     {
-        if (!hasTarget) return;
+        if (!hasTarget) return default;
+        var (tw, th) = (target.Texture.Width, target.Texture.Height);
+        var x0 = Math.Clamp(part.X, 0, tw);
+        var x1 = Math.Clamp(part.X + part.W, x0, tw);
+        var y0 = th - Math.Clamp(part.Y + part.H, 0, th);
+        var y1 = th - Math.Clamp(part.Y, 0, th);
         Rlgl.DrawRenderBatchActive();
         NativeGl.rlBindFramebuffer(NativeGl.ReadFramebuffer, target.Id);
         NativeGl.rlBindFramebuffer(NativeGl.DrawFramebuffer, 0);
-        NativeGl.rlBlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, 0, 0, target.Texture.Width, target.Texture.Height, NativeGl.ColorBufferBit);
+        NativeGl.rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, NativeGl.ColorBufferBit);
         NativeGl.rlBindFramebuffer(NativeGl.Framebuffer, 0);
+        return (x0, y0, x1 - x0, Math.Max(0, y1 - y0));
+    }
+
+    private (int X, int Y, int W, int H) DevicePixels(Rectangle r)
+    {
+        var x = (int)MathF.Floor(r.X * dpi);
+        var y = (int)MathF.Floor(r.Y * dpi);
+        return (x, y, (int)MathF.Ceiling((r.X + r.Width) * dpi) - x, (int)MathF.Ceiling((r.Y + r.Height) * dpi) - y);
     }
 
     /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>

@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Quillmoor.Tests.Window;
+
+/// <summary>
+/// What the screen shows, read back from the X server at the window's place, against the screen the
+/// window keeps (--redraw-check): a moving ticker presents its strip alone, frame after frame, and
+/// the screen stays whole and right, also after an overlay over all of it opened and closed.
+/// </summary>
+[Collection("window")]
+public partial class PresentTests
+{
+    private sealed record Shown(long Differ, long Parts);
+
+    private static List<Shown> ShownOf(string log) => ShownLine().Matches(log).Select(m => new Shown(
+        long.Parse(m.Groups["differ"].Value, CultureInfo.InvariantCulture),
+        long.Parse(m.Groups["parts"].Value, CultureInfo.InvariantCulture))).ToList();
+
+    private static List<Shown> Watch(WindowSession s, int lines)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (ShownOf(s.Log()).Count < lines && DateTime.UtcNow < until) Thread.Sleep(100);
+        return ShownOf(s.Log());
+    }
+
+    [WindowFact("controller:Scroll")]
+    public void The_screen_shows_the_kept_screen_while_the_ticker_presents_its_strip_alone()
+    {
+        using var s = new WindowSession();
+        s.Record(("balbit", 5f));
+        s.Arguments.AddRange(["--redraw-check", "1"]);
+        s.Start(frames: 10_000_000);
+        s.WaitForFirstFrame();
+        var before = Watch(s, 3);
+        // The log view covers the whole window; once it is closed, the strips go on from a whole screen.
+        s.Keys("F12");
+        Thread.Sleep(500);
+        s.Keys("F12");
+        var after = Watch(s, before.Count + 3);
+        s.Signal("TERM");
+        var (code, output) = s.Finish();
+        Assert.True(code == 0, output);
+        var log = s.Log();
+        Assert.True(before.Count >= 3 && after.Count >= before.Count + 3, "too few checks of what the screen shows:\n" + log);
+        Assert.All(after, sh => Assert.True(sh.Differ == 0, $"the screen differs from the kept screen: {sh}\n{log}"));
+        Assert.Contains("Window: redraw check", log);
+        if (log.Contains("Window: a frame presents the part of the screen that changed", StringComparison.Ordinal))
+        {
+            // The ticker moved the whole time: most frames presented its strip alone, before the log view and after it.
+            Assert.True(before[^1].Parts >= 20, $"few frames presented a part before the log view: {before[^1]}");
+            Assert.True(after[^1].Parts - after[before.Count].Parts >= 20, $"few frames presented a part after the log view: {after[^1]}");
+        }
+    }
+
+    [GeneratedRegex(@"Window: the window shows the kept screen but for (?<differ>\d+) pixels; (?<parts>\d+) frames so far presented a part of it\.")]
+    private static partial Regex ShownLine();
+}
