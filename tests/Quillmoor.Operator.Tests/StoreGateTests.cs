@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Quillmoor.Operator.Storage;
@@ -57,17 +56,17 @@ public sealed class StoreGateTests : IDisposable
         using var services = Services(TimeSpan.FromMilliseconds(500));
         var gate = services.GetRequiredService<StoreGate>();
         using var go = new ManualResetEventSlim();
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        try
+        using (new CultureScope(culture))
         {
-            var refused = await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync((_, abandon) => { go.Wait(abandon); return 0; }, CancellationToken.None));
-            Assert.Equal("the store did not answer within 0.5 s", refused.Message);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-            go.Set();
+            try
+            {
+                var refused = await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync((_, abandon) => { go.Wait(abandon); return 0; }, CancellationToken.None));
+                Assert.Equal("the store did not answer within 0.5 s", refused.Message);
+            }
+            finally
+            {
+                go.Set();
+            }
         }
     }
 }

@@ -120,9 +120,7 @@ public class WebClientTests
     [InlineData("fr-FR")]
     public void A_server_that_never_answers_is_given_up_after_the_time_limit(string culture)
     {
-        var before = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
-        using var restore = new CultureRestore(before);
+        using var scope = new CultureScope(culture);
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var port = LoopbackPort.Of(silent);
@@ -189,10 +187,5 @@ public class WebClientTests
         Assert.Equal(mainThread, resumedOn);
         Assert.Equal(0, routines.WaitingOnWork);
         Assert.Empty(log);
-    }
-
-    private sealed class CultureRestore(System.Globalization.CultureInfo culture) : IDisposable
-    {
-        public void Dispose() => System.Globalization.CultureInfo.CurrentCulture = culture;
     }
 }
