@@ -116,8 +116,15 @@ public partial class Mainscript : Controller
             LoadGame();
             Prefs.SetFloat("call", 0f);
         }
-        var rates = new[] { daskm1earn, daskm2earn, daskm5earn, daskm9earn };
         foreach (var (t, _) in Tiers.OccupiedSlots(Prefs))
-            Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") + rates[t]);
+            Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") + RateOf(t));
     }
+
+    private float RateOf(int tier) => tier switch
+    {
+        0 => daskm1earn,
+        1 => daskm2earn,
+        2 => daskm5earn,
+        _ => daskm9earn,
+    };
 }

@@ -20,15 +20,39 @@ public static class Tiers
     /// from slot 1 to 16, as the tier's index in <see cref="All"/> and the slot number. Each slot is read
     /// from the record when the walk reaches it, so that what a step writes is seen by the steps after it.
     /// </summary>
-    public static IEnumerable<(int TierIndex, int Slot)> OccupiedSlots(Preferences prefs)
+    public static OccupiedSlotWalk OccupiedSlots(Preferences prefs) => new(prefs);
+}
+
+/// <summary>
+/// The walk of <see cref="Tiers.OccupiedSlots"/>, a value rather than an iterator object, so that the
+/// once-a-second credit walks the slots without allocating.
+/// </summary>
+public readonly struct OccupiedSlotWalk(Preferences prefs)
+{
+    public Enumerator GetEnumerator() => new(prefs);
+
+    public struct Enumerator(Preferences prefs)
     {
-        for (var t = 0; t < All.Length; t++)
+        private int tier;
+        private int slot;
+
+        public (int TierIndex, int Slot) Current { get; private set; }
+
+        public bool MoveNext()
         {
-            for (var k = 1; k <= RecordKeys.SlotCount; k++)
+            for (; tier < Tiers.All.Length; tier++, slot = 0)
             {
-                if (prefs.GetFloat(RecordKeys.Slots[k - 1]) == All[t].SlotCode)
-                    yield return (t, k);
+                while (slot < RecordKeys.SlotCount)
+                {
+                    slot++;
+                    if (prefs.GetFloat(RecordKeys.Slots[slot - 1]) == Tiers.All[tier].SlotCode)
+                    {
+                        Current = (tier, slot);
+                        return true;
+                    }
+                }
             }
+            return false;
         }
     }
 }

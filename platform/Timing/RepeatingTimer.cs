@@ -8,6 +8,8 @@ public sealed class RepeatingTimer
 {
     private readonly Scheduler scheduler;
     private readonly Action call;
+    // Made once: a method group handed to the scheduler would be a new delegate at every call.
+    private readonly Action fire;
     private readonly double start;
     private readonly double delay;
     private readonly double period;
@@ -18,6 +20,7 @@ public sealed class RepeatingTimer
         if (!(period > 0)) throw new ArgumentOutOfRangeException(nameof(period), "a repeating timer needs a period above 0");
         this.scheduler = scheduler;
         this.call = call;
+        fire = Fire;
         this.delay = Math.Max(0, delay);
         this.period = period;
         start = scheduler.Now;
@@ -26,7 +29,7 @@ public sealed class RepeatingTimer
 
     public long Calls => n;
 
-    private void ScheduleNext() => scheduler.At(start + delay + n * period, Fire);
+    private void ScheduleNext() => scheduler.At(start + delay + n * period, fire);
 
     private void Fire()
     {
