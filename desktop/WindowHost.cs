@@ -172,9 +172,6 @@ public static class WindowHost
             using var events = new WindowEvents(glfw);
             var glx = GlxWindow.Open(copyParts: true, out var glxProblem);
             run.Log.Write(GlxWindow.Describe(glx, glxProblem));
-            // The back buffer holds the kept screen as last presented, with nothing drawn over it:
-            // a frame that changed a part of the screen then presents that part alone.
-            var backKept = false;
             run.Log.Write(events.Complete
                 ? "Window: every mouse press and release is queued from GLFW's callbacks."
                 : $"Window: mouse buttons are read once a frame, so a click within one frame may be lost: {glfwProblem}.");
@@ -185,6 +182,8 @@ public static class WindowHost
             var next = clock.Seconds;
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
+            // Whether the last frame drew anything over the kept screen: a notice, the banner or the log.
+            var coveredLast = false;
             var toastsPresented = 0;
             var report = options.LayoutReport != null ? new LayoutReport(options.LayoutReport) : null;
             var stats = options.FrameStats > 0 ? new FrameStats(options.FrameStats, clock.Seconds, run.Log.Write) : null;
@@ -243,8 +242,14 @@ public static class WindowHost
                 renderer.CollectText(screen.Scene);
                 var dpi = Math.Max(1f, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // Where the window keeps its back buffer between frames (it presents by copying from
+                // it), the kept screen is painted there, so that a frame is one batch and presents what
+                // it painted. A notice or the log over the screen sends the painting to the kept
+                // screen's own texture, from which the screen under them is copied back each frame.
+                var overlays = toasts.Showing || banner.Showing || logView.Open;
+                var direct = glx is { CopiesParts: true } && !overlays;
                 Raylib.BeginDrawing();
-                var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
+                var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi, intoBack: direct);
                 report?.Update(renderer.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused);
                 if (check != null && check.Due(clock.Seconds))
                     check.Compare(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
@@ -256,25 +261,31 @@ public static class WindowHost
                 var whole = events.TakeExposed() || wasHidden || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1;
                 var present = changed || banner.Showing || toasts.Version != toastsPresented || logView.Open || overlayWasOpen || whole || finalFrame;
                 overlayWasOpen = banner.Showing || logView.Open;
+                var coveredBefore = coveredLast;
+                coveredLast = overlays;
                 toastsPresented = toasts.Version;
                 wasHidden = false;
                 var shown = (X: 0, Y: 0, W: Raylib.GetRenderWidth(), H: Raylib.GetRenderHeight());
                 if (present)
                 {
-                    var overlays = toasts.Showing || banner.Showing || logView.Open;
-                    // Only what changed, where nothing else asks for the whole: an overlay now or in
-                    // the last frame presented, the window system having lost the window, a resize.
-                    var part = glx is { CopiesParts: true } && backKept && !overlays && !whole && changed && renderer.LastPainted < 1;
-                    var copied = renderer.Present(part ? renderer.LastRegion : (0, 0, renderer.Kept.Width, renderer.Kept.Height));
-                    if (part)
+                    if (direct)
                     {
-                        shown = copied;
-                        partsPresented++;
+                        // Only what changed, where nothing else asks for the whole: an overlay in the
+                        // last frame presented, the window system having lost the window, a resize.
+                        if (!whole && !coveredBefore && changed && renderer.LastPainted < 1)
+                        {
+                            shown = renderer.InWindow(renderer.LastRegion);
+                            partsPresented++;
+                        }
                     }
-                    toasts.Draw(text, renderer.Screen);
-                    banner.Draw(text, renderer.Screen);
-                    logView.Draw(text, ww, wh, renderer.Screen.S);
-                    backKept = !overlays && renderer.Kept.Width == shown.W && renderer.Kept.Height == shown.H || part;
+                    else
+                    {
+                        renderer.Present((0, 0, renderer.KeptWidth, renderer.KeptHeight));
+                        toasts.Draw(text, renderer.Screen);
+                        banner.Draw(text, renderer.Screen);
+                        logView.Draw(text, ww, wh, renderer.Screen.S);
+                        if (overlays) renderer.BackCovered();
+                    }
                     presented = now;
                 }
                 Rlgl.DrawRenderBatchActive();
@@ -302,11 +313,15 @@ public static class WindowHost
                 if (present)
                 {
                     if (glx is { CopiesParts: true }) glx.Present(shown.X, shown.Y, shown.W, shown.H);
-                    else Raylib.SwapScreenBuffer();
+                    else
+                    {
+                        Raylib.SwapScreenBuffer();
+                        renderer.BackCovered();
+                    }
                     if (check != null && glx != null && presentCheckDue <= now && !(toasts.Showing || banner.Showing || logView.Open))
                     {
                         presentCheckDue = now + options.RedrawCheck;
-                        run.Log.Write(glx.ShownDiffers(renderer.Kept) is { } differ
+                        run.Log.Write(glx.ShownDiffers(renderer.KeptTexture()) is { } differ
                             ? $"Window: the window shows the kept screen but for {differ} pixels; {partsPresented} frames so far presented a part of it."
                             : "Window: what the window shows could not be read back.");
                     }

@@ -50,8 +50,8 @@ public sealed class RedrawCheck
         fresh.Draw(scene, background, windowW, windowH, dpi);
         Rlgl.DrawRenderBatchActive();
 
-        var a = Raylib.LoadImageFromTexture(kept.Kept);
-        var b = Raylib.LoadImageFromTexture(fresh.Kept);
+        var a = Raylib.LoadImageFromTexture(kept.KeptTexture());
+        var b = Raylib.LoadImageFromTexture(fresh.KeptTexture());
         try
         {
             var (differ, largest, total) = Compare(a, b);

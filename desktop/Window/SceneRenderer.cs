@@ -24,10 +24,14 @@ public sealed class SceneRenderer : IDisposable
     private Rectangle dirty;
     private bool anyDirty;
     private bool painting;
+    // The kept screen's own texture, made when first needed; which of it and the back buffer hold the kept screen.
     private RenderTexture2D target;
     private bool hasTarget;
+    private bool textureFresh;
+    private bool backFresh;
+    private int keptW;
+    private int keptH;
     private int paintedGeneration = -1;
-    private float clipScale = 1;
     private readonly TextPainter text;
     private readonly UiState ui;
     private readonly Dictionary<Label, string> seen = new();
@@ -56,8 +60,26 @@ public sealed class SceneRenderer : IDisposable
     public float LastPainted { get; private set; }
     /// <summary>What the last <see cref="Draw"/> painted of the kept screen, in its device pixels from the top left; all of it when it painted the whole.</summary>
     public (int X, int Y, int W, int H) LastRegion { get; private set; }
-    /// <summary>The kept screen: what the window shows, before any overlay.</summary>
-    public Texture2D Kept => target.Texture;
+    /// <summary>The kept screen's size in device pixels: the window's as last drawn.</summary>
+    public int KeptWidth => keptW;
+    public int KeptHeight => keptH;
+
+    /// <summary>
+    /// The kept screen as a texture, brought up to date from the back buffer when the last frames
+    /// were painted there. For checks, which compare it with what is shown or with a fresh painting.
+    /// </summary>
+    public Texture2D KeptTexture()
+    {
+        EnsureTexture();
+        if (!textureFresh && backFresh) CopyBackToTexture();
+        return target.Texture;
+    }
+
+    /// <summary>
+    /// Tells that the back buffer no longer holds the kept screen alone: something was drawn over it
+    /// (a notice, the log), or buffers were swapped. The next frame painted there repaints it first.
+    /// </summary>
+    public void BackCovered() => backFresh = false;
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
     public void CollectText(SceneGraph scene)
@@ -94,11 +116,18 @@ public sealed class SceneRenderer : IDisposable
 
     private static bool Gone(SceneObject o, SceneGraph scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
 
-    /// <summary>Paints what changed into the kept screen; true when anything was painted.</summary>
-    public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale)
+    /// <summary>
+    /// Paints what changed into the kept screen; true when anything was painted. The kept screen is
+    /// painted in the window's back buffer when <paramref name="intoBack"/> (the window presents from
+    /// it and keeps it between frames, so that a frame hands the renderer one batch and no copy), and
+    /// otherwise in a texture of its own, which survives what is drawn over it and is copied to the
+    /// window by <see cref="Present((int X, int Y, int W, int H))"/>. Moving from one to the other
+    /// copies the kept screen across, or paints it whole where neither holds it.
+    /// </summary>
+    public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale, bool intoBack = false)
     {
-        var resized = dpiScale != dpi || !hasTarget || target.Texture.Width != (int)MathF.Round(windowW * dpiScale)
-            || target.Texture.Height != (int)MathF.Round(windowH * dpiScale);
+        var (w, h) = (Math.Max(1, (int)MathF.Round(windowW * dpiScale)), Math.Max(1, (int)MathF.Round(windowH * dpiScale)));
+        var resized = dpiScale != dpi || w != keptW || h != keptH;
         dpi = dpiScale;
         text.Dpi = dpi;
         Hits.Clear();
@@ -120,16 +149,32 @@ public sealed class SceneRenderer : IDisposable
         DrawRoots(scene);
         foreach (var (o, look) in lastLooks)
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
-        var full = resized || paintedGeneration != text.Glyphs.Generation;
         // The texts are laid out for this generation of the glyph atlases. Should an atlas be
         // replaced while painting, the screen painted now mixes old and new, and the next frame paints it all.
         var generation = text.Glyphs.Generation;
+        var full = resized || paintedGeneration != generation;
 
         if (resized)
         {
-            if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Round(windowW * dpi)), Math.Max(1, (int)MathF.Round(windowH * dpi)));
-            hasTarget = true;
+            (keptW, keptH) = (w, h);
+            backFresh = textureFresh = false;
+            if (hasTarget && (target.Texture.Width != w || target.Texture.Height != h))
+            {
+                Raylib.UnloadRenderTexture(target);
+                hasTarget = false;
+            }
+        }
+        // The place painted must hold the kept screen of the last frame, for only what changed to be painted on it.
+        if (intoBack && !backFresh)
+        {
+            if (textureFresh && !full) Present((0, 0, keptW, keptH));
+            else full = true;
+        }
+        else if (!intoBack && !textureFresh)
+        {
+            EnsureTexture();
+            if (backFresh && !full) CopyBackToTexture();
+            else full = true;
         }
         LastPainted = 0;
         if (full || anyDirty)
@@ -137,11 +182,20 @@ public sealed class SceneRenderer : IDisposable
             var region = full ? ScreenRect : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
             region = Outward(region);
             LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
-            LastRegion = full ? (0, 0, target.Texture.Width, target.Texture.Height) : DevicePixels(region);
+            LastRegion = full ? (0, 0, keptW, keptH) : DevicePixels(region);
             painting = true;
-            clipScale = dpi;
-            Raylib.BeginTextureMode(target);
-            Rlgl.PushMatrix();
+            Rlgl.DrawRenderBatchActive();
+            if (intoBack)
+            {
+                // The window's framebuffer, as the frame began it: its projection is in device pixels.
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+            }
+            else
+            {
+                Raylib.BeginTextureMode(target);
+                Rlgl.PushMatrix();
+            }
             Rlgl.Scalef(dpi, dpi, 1);
             if (full) Raylib.ClearBackground(Shade(Col(background), 0.55f));
             clip = region;
@@ -150,35 +204,61 @@ public sealed class SceneRenderer : IDisposable
             DrawRoots(scene);
             Raylib.EndScissorMode();
             Rlgl.PopMatrix();
-            Raylib.EndTextureMode();
+            if (!intoBack) Raylib.EndTextureMode();
             painting = false;
-            clipScale = 1;
             paintedGeneration = generation;
+            // What was painted now is the kept screen; the other place lags behind it.
+            backFresh = intoBack;
+            textureFresh = !intoBack;
         }
         return full || anyDirty;
     }
 
-    /// <summary>Copies the kept screen to the window's back buffer as it is, pixel for pixel.</summary>
-    public void Present() => Present((0, 0, target.Texture.Width, target.Texture.Height));
+    private void EnsureTexture()
+    {
+        if (hasTarget) return;
+        target = Raylib.LoadRenderTexture(Math.Max(1, keptW), Math.Max(1, keptH));
+        hasTarget = true;
+    }
+
+    private void CopyBackToTexture()
+    {
+        EnsureTexture();
+        Blit(0, target.Id, 0, 0, keptW, keptH);
+        textureFresh = true;
+    }
 
     /// <summary>
-    /// Copies a part of the kept screen, in its device pixels from the top left, to the same place
-    /// in the window's back buffer; gives that place in OpenGL's terms (from the bottom left).
+    /// Copies a part of the kept screen's texture, in its device pixels from the top left, to the same
+    /// place in the window's back buffer; gives that place in OpenGL's terms (from the bottom left).
     /// </summary>
     public (int X, int Y, int W, int H) Present((int X, int Y, int W, int H) part)
     {
         if (!hasTarget) return default;
-        var (tw, th) = (target.Texture.Width, target.Texture.Height);
-        var x0 = Math.Clamp(part.X, 0, tw);
-        var x1 = Math.Clamp(part.X + part.W, x0, tw);
-        var y0 = th - Math.Clamp(part.Y + part.H, 0, th);
-        var y1 = th - Math.Clamp(part.Y, 0, th);
+        var at = InWindow(part);
+        Blit(target.Id, 0, at.X, at.Y, at.X + at.W, at.Y + at.H);
+        // The whole of it copied: the back buffer holds the kept screen again, until something covers it.
+        if (textureFresh && at.W == keptW && at.H == keptH) backFresh = true;
+        return at;
+    }
+
+    /// <summary>A part of the kept screen, in its device pixels from the top left, in OpenGL's terms (from the bottom left), clamped to the kept screen.</summary>
+    public (int X, int Y, int W, int H) InWindow((int X, int Y, int W, int H) part)
+    {
+        var x0 = Math.Clamp(part.X, 0, keptW);
+        var x1 = Math.Clamp(part.X + part.W, x0, keptW);
+        var y0 = keptH - Math.Clamp(part.Y + part.H, 0, keptH);
+        var y1 = keptH - Math.Clamp(part.Y, 0, keptH);
+        return (x0, y0, x1 - x0, Math.Max(0, y1 - y0));
+    }
+
+    private static void Blit(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
         Rlgl.DrawRenderBatchActive();
-        NativeGl.rlBindFramebuffer(NativeGl.ReadFramebuffer, target.Id);
-        NativeGl.rlBindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        NativeGl.rlBindFramebuffer(NativeGl.ReadFramebuffer, from);
+        NativeGl.rlBindFramebuffer(NativeGl.DrawFramebuffer, to);
         NativeGl.rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, NativeGl.ColorBufferBit);
         NativeGl.rlBindFramebuffer(NativeGl.Framebuffer, 0);
-        return (x0, y0, x1 - x0, Math.Max(0, y1 - y0));
     }
 
     private (int X, int Y, int W, int H) DevicePixels(Rectangle r)
@@ -654,12 +734,15 @@ public sealed class SceneRenderer : IDisposable
     {
         clip = r;
         if (!painting) return;
-        // Inside the kept texture the scissor is in its own (device) pixels.
-        var x = (int)MathF.Floor(r.X * clipScale);
-        var y = (int)MathF.Floor(r.Y * clipScale);
-        var w = (int)MathF.Ceiling((r.X + r.Width) * clipScale) - x;
-        var h = (int)MathF.Ceiling((r.Y + r.Height) * clipScale) - y;
-        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        // In the kept screen's device pixels, from the bottom left, wherever it is painted: Raylib's
+        // own scissor would scale the back buffer's by the display's scale a second time.
+        var x = (int)MathF.Floor(r.X * dpi);
+        var y = (int)MathF.Floor(r.Y * dpi);
+        var w = Math.Max(0, (int)MathF.Ceiling((r.X + r.Width) * dpi) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling((r.Y + r.Height) * dpi) - y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, keptH - (y + h), w, h);
     }
 
     public static Color Col(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
