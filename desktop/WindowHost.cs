@@ -182,8 +182,11 @@ public static class WindowHost
             var next = clock.Seconds;
             var presented = double.NegativeInfinity;
             var overlayWasOpen = false;
-            // Whether the last frame drew anything over the kept screen: a notice, the banner or the log.
+            // Whether the last frame presented left the back buffer other than the kept screen: the
+            // banner, the log or notices drawn over it in the texture's way, or buffers swapped.
             var coveredLast = false;
+            // Notices drawn over the kept screen in the back buffer, where they stay until painted over.
+            var toastsInBack = false;
             var toastsPresented = 0;
             var report = options.LayoutReport != null ? new LayoutReport(options.LayoutReport) : null;
             var stats = options.FrameStats > 0 ? new FrameStats(options.FrameStats, clock.Seconds, run.Log.Write) : null;
@@ -244,14 +247,22 @@ public static class WindowHost
                 var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // Where the window keeps its back buffer between frames (it presents by copying from
                 // it), the kept screen is painted there, so that a frame is one batch and presents what
-                // it painted. A notice or the log over the screen sends the painting to the kept
-                // screen's own texture, from which the screen under them is copied back each frame.
-                var overlays = toasts.Showing || banner.Showing || logView.Open;
+                // it painted; notices are drawn over it there, and where they were is painted again
+                // when they change. The banner or the log over the screen sends the painting to the
+                // kept screen's own texture, from which the screen under them is copied back each frame.
+                var overlays = banner.Showing || logView.Open;
                 var direct = glx is { CopiesParts: true } && !overlays;
+                var toastsChanged = toasts.Version != toastsPresented;
+                if (toastsInBack && (toastsChanged || !direct))
+                {
+                    renderer.Damage(toasts.Drawn);
+                    toastsInBack = false;
+                }
                 Raylib.BeginDrawing();
                 var changed = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi, intoBack: direct);
                 report?.Update(renderer.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused);
-                if (check != null && check.Due(clock.Seconds))
+                // Notices drawn in the back buffer are not of the kept screen: the check waits until they go.
+                if (check != null && !toastsInBack && check.Due(clock.Seconds))
                     check.Compare(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 // Nothing new on screen: the window keeps showing the last frame, and the frame costs
                 // no drawing. It is shown again when the window system lost it (the window was
@@ -259,22 +270,30 @@ public static class WindowHost
                 // system cannot say so, seldom where it can.
                 var now = clock.Seconds;
                 var whole = events.TakeExposed() || wasHidden || now - presented > (events.Exposures ? 2.0 : 0.25) || frame == 1;
-                var present = changed || banner.Showing || toasts.Version != toastsPresented || logView.Open || overlayWasOpen || whole || finalFrame;
+                var present = changed || banner.Showing || toastsChanged || logView.Open || overlayWasOpen || whole || finalFrame;
                 overlayWasOpen = banner.Showing || logView.Open;
-                var coveredBefore = coveredLast;
-                coveredLast = overlays;
                 toastsPresented = toasts.Version;
                 wasHidden = false;
                 var shown = (X: 0, Y: 0, W: Raylib.GetRenderWidth(), H: Raylib.GetRenderHeight());
                 if (present)
                 {
+                    var coveredBefore = coveredLast;
+                    coveredLast = !direct && (overlays || toasts.Showing || glx is not { CopiesParts: true });
                     if (direct)
                     {
+                        var part = changed ? renderer.LastRegion : default;
+                        // Notices again over what was painted under them, or over the screen copied back from under the banner or the log.
+                        if (toasts.Showing && (toastsChanged || coveredBefore || changed && Overlap(part, renderer.DevicePixels(toasts.Drawn))))
+                        {
+                            toasts.Draw(text, renderer.Screen);
+                            toastsInBack = true;
+                            part = Union(part, renderer.DevicePixels(toasts.Drawn));
+                        }
                         // Only what changed, where nothing else asks for the whole: an overlay in the
                         // last frame presented, the window system having lost the window, a resize.
-                        if (!whole && !coveredBefore && changed && renderer.LastPainted < 1)
+                        if (!whole && !coveredBefore && part.W > 0 && renderer.LastPainted < 1)
                         {
-                            shown = renderer.InWindow(renderer.LastRegion);
+                            shown = renderer.InWindow(part);
                             partsPresented++;
                         }
                     }
@@ -284,7 +303,7 @@ public static class WindowHost
                         toasts.Draw(text, renderer.Screen);
                         banner.Draw(text, renderer.Screen);
                         logView.Draw(text, ww, wh, renderer.Screen.S);
-                        if (overlays) renderer.BackCovered();
+                        if (coveredLast) renderer.BackCovered();
                     }
                     presented = now;
                 }
@@ -313,11 +332,7 @@ public static class WindowHost
                 if (present)
                 {
                     if (glx is { CopiesParts: true }) glx.Present(shown.X, shown.Y, shown.W, shown.H);
-                    else
-                    {
-                        Raylib.SwapScreenBuffer();
-                        renderer.BackCovered();
-                    }
+                    else Raylib.SwapScreenBuffer();
                     if (check != null && glx != null && presentCheckDue <= now && !(toasts.Showing || banner.Showing || logView.Open))
                     {
                         presentCheckDue = now + options.RedrawCheck;
@@ -343,6 +358,17 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
+        a.W > 0 && a.H > 0 && b.W > 0 && b.H > 0 && a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    private static (int X, int Y, int W, int H) Union((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        if (a.W <= 0 || a.H <= 0) return b;
+        if (b.W <= 0 || b.H <= 0) return a;
+        var (x, y) = (Math.Min(a.X, b.X), Math.Min(a.Y, b.Y));
+        return (x, y, Math.Max(a.X + a.W, b.X + b.W) - x, Math.Max(a.Y + a.H, b.Y + b.H) - y);
     }
 
     /// <summary>Makes the default window smaller on a monitor too low for the logical screen.</summary>

@@ -27,6 +27,14 @@ public static class Rects
     /// Field by field: Raylib's rectangle has no equality of its own, and the one every struct
     /// inherits boxes both sides and reads their fields by reflection, which costs in a per-frame loop.
     /// </summary>
+    /// <summary>The smallest rectangle around both.</summary>
+    public static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x = Math.Min(a.X, b.X);
+        var y = Math.Min(a.Y, b.Y);
+        return new Rectangle(x, y, Math.Max(a.X + a.Width, b.X + b.Width) - x, Math.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
     public static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     public static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;

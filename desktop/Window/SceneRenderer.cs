@@ -31,6 +31,8 @@ public sealed class SceneRenderer : IDisposable
     private bool backFresh;
     private int keptW;
     private int keptH;
+    private Rectangle damage;
+    private bool damaged;
     private int paintedGeneration = -1;
     private readonly TextPainter text;
     private readonly UiState ui;
@@ -80,6 +82,14 @@ public sealed class SceneRenderer : IDisposable
     /// (a notice, the log), or buffers were swapped. The next frame painted there repaints it first.
     /// </summary>
     public void BackCovered() => backFresh = false;
+
+    /// <summary>A place, in the window's pixels, that the next <see cref="Draw"/> paints again whatever changed: where something drawn over the screen was.</summary>
+    public void Damage(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        damage = damaged ? Rects.Union(damage, r) : r;
+        damaged = true;
+    }
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
     public void CollectText(SceneGraph scene)
@@ -149,6 +159,8 @@ public sealed class SceneRenderer : IDisposable
         DrawRoots(scene);
         foreach (var (o, look) in lastLooks)
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
+        if (damaged) MarkDirty(Rects.Intersect(damage, ScreenRect));
+        damaged = false;
         // The texts are laid out for this generation of the glyph atlases. Should an atlas be
         // replaced while painting, the screen painted now mixes old and new, and the next frame paints it all.
         var generation = text.Glyphs.Generation;
@@ -185,18 +197,11 @@ public sealed class SceneRenderer : IDisposable
             LastRegion = full ? (0, 0, keptW, keptH) : DevicePixels(region);
             painting = true;
             Rlgl.DrawRenderBatchActive();
-            if (intoBack)
-            {
-                // The window's framebuffer, as the frame began it: its projection is in device pixels.
-                Rlgl.PushMatrix();
-                Rlgl.LoadIdentity();
-            }
-            else
-            {
-                Raylib.BeginTextureMode(target);
-                Rlgl.PushMatrix();
-            }
-            Rlgl.Scalef(dpi, dpi, 1);
+            // The window's framebuffer, as the frame began it, maps the window's pixels to device
+            // pixels already; the texture's projection is in device pixels.
+            if (!intoBack) Raylib.BeginTextureMode(target);
+            Rlgl.PushMatrix();
+            if (!intoBack) Rlgl.Scalef(dpi, dpi, 1);
             if (full) Raylib.ClearBackground(Shade(Col(background), 0.55f));
             clip = region;
             SetClip(clip);
@@ -261,7 +266,8 @@ public sealed class SceneRenderer : IDisposable
         NativeGl.rlBindFramebuffer(NativeGl.Framebuffer, 0);
     }
 
-    private (int X, int Y, int W, int H) DevicePixels(Rectangle r)
+    /// <summary>A rectangle in the window's pixels as the device pixels that hold it, from the top left.</summary>
+    public (int X, int Y, int W, int H) DevicePixels(Rectangle r)
     {
         var x = (int)MathF.Floor(r.X * dpi);
         var y = (int)MathF.Floor(r.Y * dpi);
@@ -294,9 +300,7 @@ public sealed class SceneRenderer : IDisposable
             anyDirty = true;
             return;
         }
-        var x = Math.Min(dirty.X, r.X);
-        var y = Math.Min(dirty.Y, r.Y);
-        dirty = new Rectangle(x, y, Math.Max(dirty.X + dirty.Width, r.X + r.Width) - x, Math.Max(dirty.Y + dirty.Height, r.Y + r.Height) - y);
+        dirty = Rects.Union(dirty, r);
     }
 
     private int StateOf(SceneObject o)

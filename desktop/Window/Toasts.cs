@@ -37,6 +37,8 @@ public sealed class Toasts
     public bool Showing => shown.Count > 0;
     /// <summary>Changes whenever a notice comes or goes: the window is drawn again only then, as nothing in a notice moves.</summary>
     public int Version { get; private set; }
+    /// <summary>Where the last <see cref="Draw"/> put the notices, in the window's pixels: one rectangle around them all; empty when none were drawn.</summary>
+    public Rectangle Drawn { get; private set; }
     /// <summary>The texts showing now, oldest first.</summary>
     public IEnumerable<string> Texts => shown.Select(n => n.Text);
 
@@ -72,10 +74,15 @@ public sealed class Toasts
         Version++;
     }
 
+    /// <summary>
+    /// Draws the notices. Each is opaque where it is drawn, so that drawing it again over itself
+    /// gives the same pixels: the window may draw them again after painting the screen under them.
+    /// </summary>
     public void Draw(TextPainter text, Xform screen)
     {
         var dpi = text.Dpi;
         var y = 6f;
+        Drawn = default;
         foreach (var n in shown)
         {
             var tone = look.Tones.TryGetValue(n.Tone, out var t) ? t : look.Tones[Tone.Info];
@@ -97,6 +104,7 @@ public sealed class Toasts
             text.Draw(icon, discBox, new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Fill | 0xFF));
             var inner = screen.Map(16 + 2 * Pad + Disc, y, Width - 3 * Pad - Disc, height);
             text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Ink));
+            Drawn = Drawn.Width > 0 ? Rects.Union(Drawn, box) : box;
             y += height + 6;
         }
     }

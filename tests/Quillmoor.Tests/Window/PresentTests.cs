@@ -6,7 +6,8 @@ namespace Quillmoor.Tests.Window;
 /// <summary>
 /// What the screen shows, read back from the X server at the window's place, against the screen the
 /// window keeps (--redraw-check): a moving ticker presents its strip alone, frame after frame, and
-/// the screen stays whole and right, also after an overlay over all of it opened and closed.
+/// the screen stays whole and right, also after an overlay over all of it opened and closed, and
+/// after the notice that shows at start (the texts cannot be loaded) went from over the moving ticker.
 /// </summary>
 [Collection("window")]
 public partial class PresentTests
@@ -44,7 +45,12 @@ public partial class PresentTests
         var log = s.Log();
         Assert.True(before.Count >= 3 && after.Count >= before.Count + 3, "too few checks of what the screen shows:\n" + log);
         Assert.All(after, sh => Assert.True(sh.Differ == 0, $"the screen differs from the kept screen: {sh}\n{log}"));
-        Assert.Contains("Window: redraw check", log);
+        // The kept screen, painted strip by strip under and around the notice, is the screen painted afresh.
+        var redrawn = RedrawLine().Matches(log);
+        Assert.NotEmpty(redrawn);
+        Assert.All(redrawn, m => Assert.True(m.Groups["differ"].Value == "0", $"{m.Value}\n{log}"));
+        // The lines that the notice shows for.
+        Assert.Matches(@"GET \S+ failed: ", log);
         if (log.Contains("Window: a frame presents the part of the screen that changed", StringComparison.Ordinal))
         {
             // The ticker moved the whole time: most frames presented its strip alone, before the log view and after it.
@@ -55,4 +61,7 @@ public partial class PresentTests
 
     [GeneratedRegex(@"Window: the window shows the kept screen but for (?<differ>\d+) pixels; (?<parts>\d+) frames so far presented a part of it\.")]
     private static partial Regex ShownLine();
+
+    [GeneratedRegex(@"Window: redraw check \d+ at [\d.]+ s: (?<differ>\d+) of \d+ pixels differ")]
+    private static partial Regex RedrawLine();
 }
