@@ -49,6 +49,7 @@ public static class WindowHost
     public static int Run(CommandLine options)
     {
         var fonts = Task.Run(() => FontLocator.Find(options.Font));
+        var rasterThreads = SoftwareRaster.Limit();
         if (NoDisplay() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -60,7 +61,7 @@ public static class WindowHost
         var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : scratch ?? DataFolder.Default();
         try
         {
-            return Run(options, fonts, folder);
+            return Run(options, fonts, folder, rasterThreads);
         }
         finally
         {
@@ -72,7 +73,7 @@ public static class WindowHost
         }
     }
 
-    private static int Run(CommandLine options, Task<FontChoice> fonts, string folder)
+    private static int Run(CommandLine options, Task<FontChoice> fonts, string folder, string? rasterThreads)
     {
         WindowScript? script = null;
         if (options.Script != null)
@@ -112,7 +113,7 @@ public static class WindowHost
         var opened = true;
         try
         {
-            var code = Loop(run, options, script, fonts, () => Volatile.Read(ref stop) != 0);
+            var code = Loop(run, options, script, fonts, rasterThreads, () => Volatile.Read(ref stop) != 0);
             opened = code != NoWindow;
             return opened ? code : 1;
         }
@@ -133,7 +134,7 @@ public static class WindowHost
     /// <summary>What the loop gives when the window could not be opened at all.</summary>
     private const int NoWindow = -1;
 
-    private static int Loop(AppRun run, CommandLine options, WindowScript? script, Task<FontChoice> fontSearch, Func<bool> stopRequested)
+    private static int Loop(AppRun run, CommandLine options, WindowScript? script, Task<FontChoice> fontSearch, string? rasterThreads, Func<bool> stopRequested)
     {
         var screen = run.Screen!;
         var glfw = RaylibGlfw.Find(out var glfwProblem);
@@ -172,6 +173,7 @@ public static class WindowHost
             using var events = new WindowEvents(glfw);
             var glx = GlxWindow.Open(copyParts: true, out var glxProblem);
             run.Log.Write(GlxWindow.Describe(glx, glxProblem));
+            run.Log.Write(GlxWindow.Renderer(rasterThreads));
             run.Log.Write(events.Complete
                 ? "Window: every mouse press and release is queued from GLFW's callbacks."
                 : $"Window: mouse buttons are read once a frame, so a click within one frame may be lost: {glfwProblem}.");

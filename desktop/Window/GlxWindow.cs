@@ -154,6 +154,21 @@ public sealed unsafe class GlxWindow
         }
     }
 
+    /// <summary>For the log: which OpenGL driver draws, and with how many threads where it is Mesa's software one.</summary>
+    public static string Renderer(string? rasterThreads)
+    {
+        var name = "unknown";
+        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
+        {
+            const uint GlRenderer = 0x1F01;
+            var text = ((delegate* unmanaged[Cdecl]<uint, byte*>)getString)(GlRenderer);
+            if (text != null) name = Marshal.PtrToStringUTF8((nint)text) ?? name;
+        }
+        return name.StartsWith("llvmpipe", StringComparison.Ordinal) && rasterThreads != null
+            ? $"Window: OpenGL by {name}, rasterising with {rasterThreads} threads ({SoftwareRaster.Variable})."
+            : $"Window: OpenGL by {name}.";
+    }
+
     /// <summary>For the log: how the window presents.</summary>
     public static string Describe(GlxWindow? glx, string why) => glx is { CopiesParts: true }
         ? "Window: a frame presents the part of the screen that changed (GLX_MESA_copy_sub_buffer)."

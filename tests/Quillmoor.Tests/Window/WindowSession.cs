@@ -36,6 +36,10 @@ public sealed class WindowSession : IDisposable
     public string MailRelay { get; set; } = "http://127.0.0.1:9";
     /// <summary>More arguments for the program.</summary>
     public List<string> Arguments { get; } = new();
+    /// <summary>Variables set in the program's environment besides the test's own.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+    /// <summary>The running program's process id.</summary>
+    public int ProcessId => process?.Id ?? throw new InvalidOperationException("not started");
     /// <summary>Where the program reports what the pointer can act on (its --layout-report).</summary>
     public string LayoutReportPath => folder.File("layout.json");
 
@@ -74,6 +78,7 @@ public sealed class WindowSession : IDisposable
             UseShellExecute = false,
         };
         if (display != null) info.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in Environment) info.Environment[k] = v;
         if (resetSignals)
         {
             info.ArgumentList.Add("--default-signal=INT,TERM");
