@@ -14,6 +14,10 @@
 # every run; the program's peak RSS; and, from the app's own counter, the bytes the window
 # allocated a frame after frame 120 on a screen where nothing changes (no miners, ticker stopped).
 # The app shows the home screen with sixteen cards. No run encodes a screenshot.
+#
+# Under Mesa's software OpenGL the app asks for two rasteriser threads where the bare window gets
+# llvmpipe's default of one a core; for reference the bare native window is also run with the app's
+# two (LP_NUM_THREADS=2), and the native app compared with that too. No other run has the variable set.
 #   bench/window/run.sh [FRAMES] [ROUNDS]        (default 600 5)
 set -euo pipefail
 frames=${1:-600}
@@ -86,9 +90,10 @@ measure() { # WHAT FRAMES
       [[ $what == idle-* ]] && record=idle
       rm -rf "$work/prefs"; cp -r "$work/record-$record" "$work/prefs"
       cmd=("$work/$build/Quillmoor" --prefs "$work/prefs" --frames "$n" --text-host http://127.0.0.1:9 --mail-relay http://127.0.0.1:9) ;;
+    bare2t-native) cmd=(env LP_NUM_THREADS=2 "$work/bare-native/BareWindow" "$n") ;;
     bare-*) cmd=("$work/$what/BareWindow" "$n") ;;
   esac
-  DISPLAY=":$display" /usr/bin/time -f "%U %S %M" -o "$work/time.txt" "${cmd[@]}" > "$work/out.log" 2>&1 \
+  DISPLAY=":$display" env -u LP_NUM_THREADS /usr/bin/time -f "%U %S %M" -o "$work/time.txt" "${cmd[@]}" > "$work/out.log" 2>&1 \
     || { echo "$what failed:" >&2; cat "$work/out.log" >&2; exit 1; }
   x1=$(proc_cpu "$xpid")
   kill "$xpid"; wait "$xpid" 2>/dev/null || true; xpid=""
@@ -107,7 +112,7 @@ results="$work/results"
 : > "$results"
 for round in $(seq 1 "$rounds"); do
   echo "round $round of $rounds ..."
-  for what in app-native bare-native app-jit bare-jit still-native still-jit; do
+  for what in app-native bare-native app-jit bare-jit still-native still-jit bare2t-native; do
     for n in "$frames" "$short"; do
       echo "$round $what $n $(measure "$what" "$n")" >> "$results"
     done
@@ -135,7 +140,7 @@ function put(key, round, x) { val[key, round] = x }
 }
 END {
   for (i = 1; i <= R; i++) {
-    split("app-native app-jit bare-native bare-jit still-native still-jit", ws, " ")
+    split("app-native app-jit bare-native bare-jit still-native still-jit bare2t-native", ws, " ")
     for (k in ws) { w = ws[k]
       if ((w "|" F "|cpu", i) in val && (w "|" S "|cpu", i) in val)
         put(w "|steady", i, 1000 * (val[w "|" F "|cpu", i] - val[w "|" S "|cpu", i]) / (F - S)) }
@@ -145,6 +150,11 @@ END {
       put(kind "|ratio-first", i, val[a "|" F "|first", i] / val[b "|" F "|first", i])
       if (val[b "|steady", i] > 0) { put(kind "|ratio-steady", i, val[a "|steady", i] / val[b "|steady", i]); put(kind "|ratio-still", i, val[s "|steady", i] / val[b "|steady", i]) }
     }
+    a = "app-native"; b = "bare2t-native"; s = "still-native"
+    put("two|ratio-cpu", i, val[a "|" F "|cpu", i] / val[b "|" F "|cpu", i])
+    put("two|ratio-rss", i, val[a "|" F "|rss", i] / val[b "|" F "|rss", i])
+    put("two|ratio-first", i, val[a "|" F "|first", i] / val[b "|" F "|first", i])
+    if (val[b "|steady", i] > 0) { put("two|ratio-steady", i, val[a "|steady", i] / val[b "|steady", i]); put("two|ratio-still", i, val[s "|steady", i] / val[b "|steady", i]) }
   }
   printf "\n%-34s %-26s %-26s %-26s %-26s\n", "", "app, native", "bare, native", "app, JIT", "bare, JIT"
   split("app-native bare-native app-jit bare-jit", cols, " ")
@@ -161,9 +171,14 @@ END {
   split("ratio-cpu ratio-steady ratio-still ratio-rss ratio-first", rs, " ")
   split("CPU of the whole run|steady CPU a frame, ticker on|steady CPU a frame, ticker off|peak RSS|first frame", names, "|")
   for (k = 1; k <= 5; k++) printf "%-34s %-26s %-26s\n", names[k], stat("native|" rs[k], "%.3f"), stat("jit|" rs[k], "%.3f")
+  b = "bare2t-native"
+  print "\nfor reference, the bare native window with the app'"'"'s two rasteriser threads (LP_NUM_THREADS=2):"
+  printf "%-34s %s s CPU, %s ms steady a frame, %s MB, first frame %s ms\n", "", stat(b "|" F "|cpu", "%.2f"), stat(b "|steady", "%.2f"), stat(b "|" F "|rss", "%.0f"), stat(b "|" F "|first", "%.0f")
+  printf "%-34s %-26s\n", "", "native app / it"
+  for (k = 1; k <= 5; k++) printf "%-34s %-26s\n", names[k], stat("two|" rs[k], "%.3f")
   print "\nfirst frame of every run, ms:"
-  split("app-native bare-native app-jit bare-jit still-native still-jit idle-native idle-jit", all, " ")
-  for (k = 1; k <= 8; k++) printf "  %-13s%s\n", all[k], first[all[k]]
+  split("app-native bare-native app-jit bare-jit still-native still-jit idle-native idle-jit bare2t-native", all, " ")
+  for (k = 1; k <= 9; k++) printf "  %-13s%s\n", all[k], first[all[k]]
 }' "$results"
 echo
 echo "every run (round, program, frames, CPU program s, CPU X server s, peak RSS MB, first frame ms, bytes a frame):"

@@ -63,7 +63,17 @@ public sealed unsafe class FontAtlas
             if (builtin || AllPlaced(font) || attempt == 4) break;
             Raylib.UnloadFont(font);
         }
-        if (!builtin) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!builtin)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Raylib keeps a copy of every glyph's pixels beside the atlas, for drawing text into
+            // images; text here is drawn from the atlas alone, so the copies go at once.
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+        }
         return new FontAtlas(owner, font, builtin);
     }
 

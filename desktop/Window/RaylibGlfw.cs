@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -133,7 +134,7 @@ public sealed unsafe class RaylibGlfw
                 problem = "the raylib library's file was not found among the process's mappings";
                 return null;
             }
-            var symbols = FunctionSymbols(File.ReadAllBytes(path), [Anchor, .. Checks, .. Wanted]);
+            var symbols = FunctionSymbolsOf(path, [Anchor, .. Checks, .. Wanted]);
             var missing = Wanted.Concat(Checks).Where(w => !symbols.ContainsKey(w)).ToList();
             if (!symbols.TryGetValue(Anchor, out var anchorOffset) || missing.Count > 0)
             {
@@ -179,13 +180,35 @@ public sealed unsafe class RaylibGlfw
     }
 
     /// <summary>
+    /// <see cref="FunctionSymbols"/> of a file, read through a mapping of it: only the pages of its
+    /// tables are read, and none of it stays in the process's memory afterwards.
+    /// </summary>
+    private static Dictionary<string, ulong> FunctionSymbolsOf(string path, IReadOnlyCollection<string> names)
+    {
+        var length = new FileInfo(path).Length;
+        if (length is < 64 or > int.MaxValue) throw new InvalidDataException("not an ELF file of a usable size");
+        using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        using var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        try
+        {
+            return FunctionSymbols(new ReadOnlySpan<byte>(start + view.PointerOffset, (int)length), names);
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+        }
+    }
+
+    /// <summary>
     /// The offsets of the named functions in a 64-bit little-endian ELF file, from its full symbol
     /// table (local symbols included) and its dynamic one.
     /// </summary>
-    public static Dictionary<string, ulong> FunctionSymbols(byte[] elf, IReadOnlyCollection<string> names)
+    public static Dictionary<string, ulong> FunctionSymbols(ReadOnlySpan<byte> elf, IReadOnlyCollection<string> names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        var span = elf.AsSpan();
+        var span = elf;
         if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F')
             throw new InvalidDataException("not an ELF file");
         if (elf[4] != 2 || elf[5] != 1) throw new InvalidDataException("not a 64-bit little-endian ELF file");
@@ -194,10 +217,9 @@ public sealed unsafe class RaylibGlfw
         var shnum = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
         if (shentsize < 64 || shoff <= 0 || shoff + (long)shentsize * shnum > elf.Length) throw new InvalidDataException("bad section table");
         var wantedBytes = names.Select(n => (n, Encoding.ASCII.GetBytes(n))).ToArray();
-        ReadOnlySpan<byte> Section(int i) => elf.AsSpan((int)(shoff + (long)i * shentsize), shentsize);
         for (var i = 0; i < shnum; i++)
         {
-            var sh = Section(i);
+            var sh = span.Slice((int)(shoff + (long)i * shentsize), shentsize);
             var type = BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]);
             if (type is not (2 or 11)) continue; // symbol table, dynamic symbol table
             var offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
@@ -205,7 +227,7 @@ public sealed unsafe class RaylibGlfw
             var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
             var entsize = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x38..]);
             if (link >= shnum || entsize < 24 || offset + size > elf.Length) continue;
-            var strings = Section(link);
+            var strings = span.Slice((int)(shoff + (long)link * shentsize), shentsize);
             var strOffset = (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]);
             var strSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]);
             if (strOffset + strSize > elf.Length) continue;
