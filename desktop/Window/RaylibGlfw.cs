@@ -32,6 +32,7 @@ public sealed unsafe class RaylibGlfw
         DefaultWindowHints = (delegate* unmanaged[Cdecl]<void>)at["glfwDefaultWindowHints"];
         CreateWindow = (delegate* unmanaged[Cdecl]<int, int, byte*, nint, nint, nint>)at["glfwCreateWindow"];
         DestroyWindow = (delegate* unmanaged[Cdecl]<nint, void>)at["glfwDestroyWindow"];
+        if (at.TryGetValue("glfwGetX11Display", out var x11Display)) GetX11Display = (delegate* unmanaged[Cdecl]<nint>)x11Display;
     }
 
     private static readonly string[] Wanted =
@@ -40,6 +41,9 @@ public sealed unsafe class RaylibGlfw
         "glfwSetWindowUserPointer", "glfwGetWindowUserPointer", "glfwWindowHint", "glfwDefaultWindowHints",
         "glfwCreateWindow", "glfwDestroyWindow",
     ];
+
+    /// <summary>Functions used where they are found: GLFW has them on X11 alone.</summary>
+    private static readonly string[] Optional = ["glfwGetX11Display"];
 
     /// <summary>An exported function of Raylib whose address tells where the library was loaded.</summary>
     private const string Anchor = "GetWindowHandle";
@@ -60,17 +64,26 @@ public sealed unsafe class RaylibGlfw
     public delegate* unmanaged[Cdecl]<void> DefaultWindowHints { get; }
     public delegate* unmanaged[Cdecl]<int, int, byte*, nint, nint, nint> CreateWindow { get; }
     public delegate* unmanaged[Cdecl]<nint, void> DestroyWindow { get; }
+    /// <summary>The X display GLFW connected to, once initialised on X11; null where GLFW has no X11.</summary>
+    public delegate* unmanaged[Cdecl]<nint> GetX11Display { get; }
 
     /// <summary>
-    /// Why the window Raylib opens could not be opened here, or null when it can: tried with a
-    /// hidden window of one pixel and the OpenGL context Raylib asks for (3.3, core profile).
-    /// Raylib itself does not survive either failure, so this is asked first. When a window can be
-    /// opened, GLFW is left initialised for Raylib, which then finds it ready (and the OpenGL
-    /// driver loaded) instead of starting it again; otherwise it is shut down again.
+    /// Why the window Raylib opens could not be opened here, or null when it can: on X11 asked of
+    /// GLX (<see cref="GlxCheck"/>), elsewhere tried with a hidden window of one pixel and the
+    /// OpenGL context Raylib asks for (3.3, core profile). Raylib itself does not survive either
+    /// failure, so this is asked first. When a window can be opened, GLFW is left initialised for
+    /// Raylib, which then finds it ready (and the OpenGL driver loaded) instead of starting it
+    /// again; otherwise it is shut down again.
     /// </summary>
     public (bool NoDisplay, string Reason)? WhyNoWindow()
     {
         if (Init() == 0) return (true, LastError() ?? "the window system did not answer");
+        if (GetX11Display != null && GetX11Display() is var display and not 0)
+        {
+            if (GlxCheck.WhyNot(display) is not { } why) return null;
+            Terminate();
+            return (false, why);
+        }
         DefaultWindowHints();
         WindowHint(0x00020004, 0); // not visible
         WindowHint(0x00022002, 3); // OpenGL 3.3
@@ -134,7 +147,7 @@ public sealed unsafe class RaylibGlfw
                 problem = "the raylib library's file was not found among the process's mappings";
                 return null;
             }
-            var symbols = FunctionSymbolsOf(path, [Anchor, .. Checks, .. Wanted]);
+            var symbols = FunctionSymbolsOf(path, [Anchor, .. Checks, .. Wanted, .. Optional]);
             var missing = Wanted.Concat(Checks).Where(w => !symbols.ContainsKey(w)).ToList();
             if (!symbols.TryGetValue(Anchor, out var anchorOffset) || missing.Count > 0)
             {

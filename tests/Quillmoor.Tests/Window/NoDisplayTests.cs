@@ -39,15 +39,19 @@ public class NoDisplayTests
         Assert.Equal(before, Snapshot(dir.Path));
     }
 
-    [WindowFact("program:Xvfb")]
-    public void On_a_display_without_OpenGL_the_program_says_so_in_one_line_and_leaves_the_record_folder_alone()
+    [WindowTheory("program:Xvfb")]
+    // An X server without GLX: no OpenGL at all.
+    [InlineData("-extension GLX", null)]
+    // OpenGL, but older than the 3.3 core profile the window needs: Mesa told to offer 3.0 at most.
+    [InlineData("", "MESA_GL_VERSION_OVERRIDE=3.0")]
+    public void On_a_display_without_OpenGL_the_program_says_so_in_one_line_and_leaves_the_record_folder_alone(string server, string? environment)
     {
-        using var display = PrivateDisplay.Start(1024, 768, 96, "-extension", "GLX");
+        using var display = PrivateDisplay.Start(1024, 768, 96, server.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         using var dir = new TempFolder();
         new RecordFile(dir.Path).Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(12.5f), ["IsFirst"] = PrefValue.Of(1) });
         var before = Snapshot(dir.Path);
 
-        var (code, stdout, stderr) = Run(dir.Path, display.Name);
+        var (code, stdout, stderr) = Run(dir.Path, display.Name, environment);
 
         Assert.Equal(1, code);
         var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -57,13 +61,14 @@ public class NoDisplayTests
         Assert.Equal(before, Snapshot(dir.Path));
     }
 
-    private static (int Code, string Stdout, string Stderr) Run(string prefs, string display)
+    private static (int Code, string Stdout, string Stderr) Run(string prefs, string display, string? environment = null)
     {
         var info = new ProcessStartInfo(AppProcess.Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--prefs", prefs, "--text-host", "http://127.0.0.1:9", "--mail-relay", "http://127.0.0.1:9" }) info.ArgumentList.Add(a);
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display == "") info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        if (environment?.Split('=', 2) is [var name, var value]) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
