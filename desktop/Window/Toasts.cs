@@ -104,7 +104,9 @@ public sealed class Toasts
             text.Draw(icon, discBox, new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Fill | 0xFF));
             var inner = screen.Map(16 + 2 * Pad + Disc, y, Width - 3 * Pad - Disc, height);
             text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Ink));
-            Drawn = Drawn.Width > 0 ? Rects.Union(Drawn, box) : box;
+            // The outline lies outside the box, a line's width all round.
+            var covered = Rects.Inset(box, -(Math.Max(1, screen.S) + 1));
+            Drawn = Drawn.Width > 0 ? Rects.Union(Drawn, covered) : covered;
             y += height + 6;
         }
     }

@@ -59,6 +59,29 @@ public partial class PresentTests
         }
     }
 
+    [WindowFact("controller:Scroll")]
+    public void A_notice_that_goes_leaves_nothing_of_itself_on_a_still_screen()
+    {
+        // Nothing moves: only the notice (the texts cannot be loaded) and its going change the screen,
+        // so whatever of its outline were left behind stays there for the checks to see.
+        using var app = AppCopy.WithTicker(0);
+        using var s = new WindowSession();
+        s.Record(("balbit", 5f));
+        s.Arguments.AddRange(["--redraw-check", "1"]);
+        s.Start(frames: 10_000_000, app.Executable);
+        s.WaitForFirstFrame();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (RedrawLine().Count(s.Log()) < 3 && DateTime.UtcNow < until) Thread.Sleep(100);
+        s.Signal("TERM");
+        var (code, output) = s.Finish();
+        Assert.True(code == 0, output);
+        var log = s.Log();
+        Assert.Matches(@"GET \S+ failed: ", log);
+        var redrawn = RedrawLine().Matches(log);
+        Assert.True(redrawn.Count >= 3, "too few redraw checks:\n" + log);
+        Assert.All(redrawn, m => Assert.True(m.Groups["differ"].Value == "0", $"{m.Value}\n{log}"));
+    }
+
     [GeneratedRegex(@"Window: the window shows the kept screen but for (?<differ>\d+) pixels; (?<parts>\d+) frames so far presented a part of it\.")]
     private static partial Regex ShownLine();
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Quillmoor.Tests.Window;
@@ -13,14 +12,6 @@ namespace Quillmoor.Tests.Window;
 public partial class RepaintTests
 {
     private sealed record Stats(int Frames, double PaintedPercent, int Presented);
-
-    /// <summary>The app with the ticker moving at <paramref name="speed"/> units a second.</summary>
-    private static AppCopy WithTicker(int speed)
-    {
-        var layout = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "layout", "12-ticker.json")))!;
-        layout["bind"]!["Scroll.scrollSpeed"] = speed;
-        return AppCopy.With("12-ticker.json", layout.ToJsonString());
-    }
 
     private static List<Stats> StatsOf(string log) => StatsLine().Matches(log).Select(m => new Stats(
         int.Parse(m.Groups["frames"].Value, CultureInfo.InvariantCulture),
@@ -39,7 +30,7 @@ public partial class RepaintTests
     [InlineData(0)]
     public void A_moving_ticker_repaints_its_strip_alone_and_a_still_screen_is_neither_painted_nor_presented(int speed)
     {
-        using var app = WithTicker(speed);
+        using var app = AppCopy.WithTicker(speed);
         using var s = new WindowSession();
         s.Record(("balbit", 5f));
         s.Arguments.AddRange(["--frame-stats", "3"]);

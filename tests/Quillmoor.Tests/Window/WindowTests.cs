@@ -201,6 +201,14 @@ public sealed class AppCopy : IDisposable
 
     public string Executable => Path.Combine(folder.Path, Path.GetFileName(AppProcess.Executable));
 
+    /// <summary>The app with the ticker moving at <paramref name="speed"/> units a second; 0 stands it still.</summary>
+    public static AppCopy WithTicker(int speed)
+    {
+        var layout = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "layout", "12-ticker.json")))!;
+        layout["bind"]!["Scroll.scrollSpeed"] = speed;
+        return With("12-ticker.json", layout.ToJsonString());
+    }
+
     public static AppCopy With(string layoutFile, string json)
     {
         var copy = new AppCopy();
