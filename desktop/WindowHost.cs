@@ -172,6 +172,8 @@ public static class WindowHost
             var toasts = new Toasts(states.Look);
             using var events = new WindowEvents(glfw);
             var glx = GlxWindow.Open(copyParts: true, out var glxProblem);
+            GlxWindow.KeepGoingOnXErrors();
+            var xErrorsLogged = 0;
             run.Log.Write(GlxWindow.Describe(glx, glxProblem));
             run.Log.Write(GlxWindow.Renderer(rasterThreads));
             run.Log.Write(events.Complete
@@ -333,8 +335,16 @@ public static class WindowHost
                 // drop files into the working folder: F12 is the log view's key.
                 if (present)
                 {
-                    if (glx is { CopiesParts: true }) glx.Present(shown.X, shown.Y, shown.W, shown.H);
-                    else Raylib.SwapScreenBuffer();
+                    // A window just resized is presented by swapping buffers, which makes the driver
+                    // take the window's new size for its back buffer; the next frame then paints
+                    // and presents all of it again.
+                    if (glx is { CopiesParts: true } && !renderer.LastResized) glx.Present(shown.X, shown.Y, shown.W, shown.H);
+                    else
+                    {
+                        Raylib.SwapScreenBuffer();
+                        renderer.BackCovered();
+                        coveredLast = true;
+                    }
                     if (check != null && glx != null && presentCheckDue <= now && !(toasts.Showing || banner.Showing || logView.Open))
                     {
                         presentCheckDue = now + options.RedrawCheck;
@@ -342,6 +352,11 @@ public static class WindowHost
                             ? $"Window: the window shows the kept screen but for {differ} pixels; {partsPresented} frames so far presented a part of it."
                             : "Window: what the window shows could not be read back.");
                     }
+                }
+                if (GlxWindow.XErrors != xErrorsLogged)
+                {
+                    run.Log.Write($"Window: the X server refused {GlxWindow.XErrors - xErrorsLogged} request(s) ({GlxWindow.LastXError}); the window goes on.");
+                    xErrorsLogged = GlxWindow.XErrors;
                 }
                 Pace();
                 if (frame % 600 == 0) glyphs.Sweep();

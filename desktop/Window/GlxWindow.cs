@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -88,6 +90,39 @@ public sealed unsafe class GlxWindow
     {
         why = reason;
         return null;
+    }
+
+    private static int xErrors;
+    private static int lastError;
+    private static int lastRequest;
+
+    /// <summary>How many requests the X server has refused since <see cref="KeepGoingOnXErrors"/>.</summary>
+    public static int XErrors => Volatile.Read(ref xErrors);
+
+    /// <summary>For the log: the last refused request, by X's error and request codes.</summary>
+    public static string LastXError => $"error {lastError.ToString(CultureInfo.InvariantCulture)} on request {lastRequest.ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>
+    /// Makes a request the X server refuses cost that request alone. Xlib's own handler ends the
+    /// program on any refusal, and a window being resized can refuse a copy to the screen made for
+    /// its old size, after which the next frame presents the whole again anyway. GLFW puts its own
+    /// handler in place around its calls and this one back afterwards.
+    /// </summary>
+    public static void KeepGoingOnXErrors()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return;
+        if (!NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<nint, nint>)set)((nint)(delegate* unmanaged[Cdecl]<nint, byte*, int>)&OnXError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(nint display, byte* error)
+    {
+        // XErrorEvent: type, display, resource id, serial, then the error, request and minor codes.
+        lastError = error[32];
+        lastRequest = error[33];
+        Interlocked.Increment(ref xErrors);
+        return 0;
     }
 
     /// <summary>Copies a rectangle of the back buffer, in device pixels from the bottom left, to the window.</summary>

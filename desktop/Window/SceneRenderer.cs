@@ -62,6 +62,8 @@ public sealed class SceneRenderer : IDisposable
     public float LastPainted { get; private set; }
     /// <summary>What the last <see cref="Draw"/> painted of the kept screen, in its device pixels from the top left; all of it when it painted the whole.</summary>
     public (int X, int Y, int W, int H) LastRegion { get; private set; }
+    /// <summary>True when the last <see cref="Draw"/> found the window's size or density changed.</summary>
+    public bool LastResized { get; private set; }
     /// <summary>The kept screen's size in device pixels: the window's as last drawn.</summary>
     public int KeptWidth => keptW;
     public int KeptHeight => keptH;
@@ -138,6 +140,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var (w, h) = (Math.Max(1, (int)MathF.Round(windowW * dpiScale)), Math.Max(1, (int)MathF.Round(windowH * dpiScale)));
         var resized = dpiScale != dpi || w != keptW || h != keptH;
+        LastResized = resized;
         dpi = dpiScale;
         text.Dpi = dpi;
         Hits.Clear();

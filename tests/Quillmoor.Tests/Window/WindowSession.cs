@@ -275,6 +275,10 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Takes the window off the screen (unmaps it), as minimising does, or puts it back.</summary>
+    /// <summary>Resizes the window, as a user dragging its corner would.</summary>
+    public void Resize(int width, int height) =>
+        Xdotool("windowsize", "--sync", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
     public void Unmap() => Xdotool("windowunmap", "--sync", WindowId);
 
     public void Map() => Xdotool("windowmap", "--sync", WindowId);
