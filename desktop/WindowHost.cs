@@ -172,8 +172,9 @@ public static class WindowHost
             var toasts = new Toasts(states.Look);
             using var events = new WindowEvents(glfw);
             var glx = GlxWindow.Open(copyParts: true, out var glxProblem);
+            // Set already where the start asked GLX about the display; elsewhere set now.
             GlxWindow.KeepGoingOnXErrors();
-            var xErrorsLogged = 0;
+            var xErrorsLogged = GlxWindow.XErrors;
             run.Log.Write(GlxWindow.Describe(glx, glxProblem));
             run.Log.Write(GlxWindow.Renderer(rasterThreads));
             run.Log.Write(events.Complete
@@ -282,16 +283,17 @@ public static class WindowHost
                 if (present)
                 {
                     var coveredBefore = coveredLast;
-                    coveredLast = !direct && (overlays || toasts.Showing || glx is not { CopiesParts: true });
+                    // Painted the texture's way, the back buffer gets the banner, the log or notices over it, or is swapped.
+                    coveredLast = !direct;
                     if (direct)
                     {
                         var part = changed ? renderer.LastRegion : default;
                         // Notices again over what was painted under them, or over the screen copied back from under the banner or the log.
-                        if (toasts.Showing && (toastsChanged || coveredBefore || changed && Overlap(part, renderer.DevicePixels(toasts.Drawn))))
+                        if (toasts.Showing && (toastsChanged || coveredBefore || changed && Rects.Overlap(part, renderer.DevicePixels(toasts.Drawn))))
                         {
                             toasts.Draw(text, renderer.Screen);
                             toastsInBack = true;
-                            part = Union(part, renderer.DevicePixels(toasts.Drawn));
+                            part = Rects.Union(part, renderer.DevicePixels(toasts.Drawn));
                         }
                         // Only what changed, where nothing else asks for the whole: an overlay in the
                         // last frame presented, the window system having lost the window, a resize.
@@ -303,11 +305,11 @@ public static class WindowHost
                     }
                     else
                     {
-                        renderer.Present((0, 0, renderer.KeptWidth, renderer.KeptHeight));
+                        renderer.Present();
                         toasts.Draw(text, renderer.Screen);
                         banner.Draw(text, renderer.Screen);
                         logView.Draw(text, ww, wh, renderer.Screen.S);
-                        if (coveredLast) renderer.BackCovered();
+                        renderer.BackCovered();
                     }
                     presented = now;
                 }
@@ -375,17 +377,6 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
         }
-    }
-
-    private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
-        a.W > 0 && a.H > 0 && b.W > 0 && b.H > 0 && a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
-
-    private static (int X, int Y, int W, int H) Union((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
-    {
-        if (a.W <= 0 || a.H <= 0) return b;
-        if (b.W <= 0 || b.H <= 0) return a;
-        var (x, y) = (Math.Min(a.X, b.X), Math.Min(a.Y, b.Y));
-        return (x, y, Math.Max(a.X + a.W, b.X + b.W) - x, Math.Max(a.Y + a.H, b.Y + b.H) - y);
     }
 
     /// <summary>Makes the default window smaller on a monitor too low for the logical screen.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quillmoor.Desktop.Window;
@@ -16,8 +15,6 @@ internal static unsafe class GlxCheck
     private const int GlxRgbaBit = 0x0001, GlxWindowBit = 0x0001;
     private const int GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxXRenderable = 0x8012, GlxDoubleBuffer = 5;
     private const int ContextMajor = 0x2091, ContextMinor = 0x2092, ContextProfileMask = 0x9126, CoreProfileBit = 0x0001;
-
-    private static int xErrors;
 
     /// <summary>Null when the context can be made; otherwise why not, in GLFW's manner of speaking.</summary>
     public static string? WhyNot(nint display)
@@ -59,36 +56,20 @@ internal static unsafe class GlxCheck
         var config = configs[0];
         free(configs);
 
-        // A refused context comes back as an X error as well as null; it is caught here rather than
-        // by Xlib's default handler, which would end the program.
-        var setHandler = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+        // A refused context comes back as an X error as well as null; the window's own handler
+        // counts it, where Xlib's default one would end the program.
+        GlxWindow.KeepGoingOnXErrors();
+        var errorsBefore = GlxWindow.XErrors;
         var sync = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
         int* attributes = stackalloc int[] { ContextMajor, 3, ContextMinor, 3, ContextProfileMask, CoreProfileBit, 0 };
-        xErrors = 0;
-        var previous = setHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
-        nint context;
-        try
-        {
-            context = ((delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)createContext)(display, config, 0, 1, attributes);
-            sync(display, 0);
-        }
-        finally
-        {
-            setHandler(previous);
-        }
-        if (context == 0 || xErrors > 0)
+        var context = ((delegate* unmanaged[Cdecl]<nint, nint, nint, int, int*, nint>)createContext)(display, config, 0, 1, attributes);
+        sync(display, 0);
+        if (context == 0 || GlxWindow.XErrors != errorsBefore)
         {
             if (context != 0) ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroyContext)(display, context);
             return "GLX: Failed to create an OpenGL 3.3 core profile context";
         }
         ((delegate* unmanaged[Cdecl]<nint, nint, void>)destroyContext)(display, context);
         return null;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnXError(nint display, nint error)
-    {
-        xErrors++;
-        return 0;
     }
 }

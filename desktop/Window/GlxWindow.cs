@@ -96,7 +96,7 @@ public sealed unsafe class GlxWindow
     private static int lastError;
     private static int lastRequest;
 
-    /// <summary>How many requests the X server has refused since <see cref="KeepGoingOnXErrors"/>.</summary>
+    /// <summary>How many requests the X server has refused since <see cref="KeepGoingOnXErrors"/> was first called.</summary>
     public static int XErrors => Volatile.Read(ref xErrors);
 
     /// <summary>For the log: the last refused request, by X's error and request codes.</summary>
@@ -106,7 +106,7 @@ public sealed unsafe class GlxWindow
     /// Makes a request the X server refuses cost that request alone. Xlib's own handler ends the
     /// program on any refusal, and a window being resized can refuse a copy to the screen made for
     /// its old size, after which the next frame presents the whole again anyway. GLFW puts its own
-    /// handler in place around its calls and this one back afterwards.
+    /// handler in place around its calls and this one back afterwards. Called again, it changes nothing.
     /// </summary>
     public static void KeepGoingOnXErrors()
     {

@@ -31,8 +31,8 @@ public sealed class SceneRenderer : IDisposable
     private bool backFresh;
     private int keptW;
     private int keptH;
+    // Empty when nothing was damaged since the last Draw.
     private Rectangle damage;
-    private bool damaged;
     private int paintedGeneration = -1;
     private readonly TextPainter text;
     private readonly UiState ui;
@@ -89,8 +89,7 @@ public sealed class SceneRenderer : IDisposable
     public void Damage(Rectangle r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        damage = damaged ? Rects.Union(damage, r) : r;
-        damaged = true;
+        damage = damage.Width > 0 ? Rects.Union(damage, r) : r;
     }
 
     /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
@@ -133,7 +132,7 @@ public sealed class SceneRenderer : IDisposable
     /// painted in the window's back buffer when <paramref name="intoBack"/> (the window presents from
     /// it and keeps it between frames, so that a frame hands the renderer one batch and no copy), and
     /// otherwise in a texture of its own, which survives what is drawn over it and is copied to the
-    /// window by <see cref="Present((int X, int Y, int W, int H))"/>. Moving from one to the other
+    /// window by <see cref="Present"/>. Moving from one to the other
     /// copies the kept screen across, or paints it whole where neither holds it.
     /// </summary>
     public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale, bool intoBack = false)
@@ -162,8 +161,8 @@ public sealed class SceneRenderer : IDisposable
         DrawRoots(scene);
         foreach (var (o, look) in lastLooks)
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
-        if (damaged) MarkDirty(Rects.Intersect(damage, ScreenRect));
-        damaged = false;
+        MarkDirty(Rects.Intersect(damage, ScreenRect));
+        damage = default;
         // The texts are laid out for this generation of the glyph atlases. Should an atlas be
         // replaced while painting, the screen painted now mixes old and new, and the next frame paints it all.
         var generation = text.Glyphs.Generation;
@@ -182,7 +181,7 @@ public sealed class SceneRenderer : IDisposable
         // The place painted must hold the kept screen of the last frame, for only what changed to be painted on it.
         if (intoBack && !backFresh)
         {
-            if (textureFresh && !full) Present((0, 0, keptW, keptH));
+            if (textureFresh && !full) Present();
             else full = true;
         }
         else if (!intoBack && !textureFresh)
@@ -236,18 +235,12 @@ public sealed class SceneRenderer : IDisposable
         textureFresh = true;
     }
 
-    /// <summary>
-    /// Copies a part of the kept screen's texture, in its device pixels from the top left, to the same
-    /// place in the window's back buffer; gives that place in OpenGL's terms (from the bottom left).
-    /// </summary>
-    public (int X, int Y, int W, int H) Present((int X, int Y, int W, int H) part)
+    /// <summary>Copies the kept screen's texture to the window's back buffer, which then holds the kept screen until something covers it.</summary>
+    public void Present()
     {
-        if (!hasTarget) return default;
-        var at = InWindow(part);
-        Blit(target.Id, 0, at.X, at.Y, at.X + at.W, at.Y + at.H);
-        // The whole of it copied: the back buffer holds the kept screen again, until something covers it.
-        if (textureFresh && at.W == keptW && at.H == keptH) backFresh = true;
-        return at;
+        if (!hasTarget) return;
+        Blit(target.Id, 0, 0, 0, keptW, keptH);
+        if (textureFresh) backFresh = true;
     }
 
     /// <summary>A part of the kept screen, in its device pixels from the top left, in OpenGL's terms (from the bottom left), clamped to the kept screen.</summary>

@@ -13,7 +13,7 @@ namespace Quillmoor.Desktop.Window;
 internal static unsafe class SoftwareRaster
 {
     public const string Variable = "LP_NUM_THREADS";
-    public const int Threads = 2;
+    public const string Threads = "2";
 
     [DllImport("libc.so.6", EntryPoint = "setenv")]
     private static extern int SetEnv(byte* name, byte* value, int overwrite);
@@ -25,7 +25,7 @@ internal static unsafe class SoftwareRaster
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } own) return own;
         // .NET keeps its own copy of the environment: Mesa reads the process's, through libc.
         fixed (byte* name = "LP_NUM_THREADS\0"u8)
-        fixed (byte* value = "2\0"u8)
-            return SetEnv(name, value, 0) == 0 ? Threads.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        fixed (byte* value = System.Text.Encoding.ASCII.GetBytes(Threads + "\0"))
+            return SetEnv(name, value, 0) == 0 ? Threads : null;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Quillmoor.Tests.Window;
 
@@ -10,11 +9,11 @@ namespace Quillmoor.Tests.Window;
 /// after the notice that shows at start (the texts cannot be loaded) went from over the moving ticker.
 /// </summary>
 [Collection("window")]
-public partial class PresentTests
+public class PresentTests
 {
     private sealed record Shown(long Differ, long Parts);
 
-    private static List<Shown> ShownOf(string log) => ShownLine().Matches(log).Select(m => new Shown(
+    private static List<Shown> ShownOf(string log) => KeptScreenLog.ShownLine().Matches(log).Select(m => new Shown(
         long.Parse(m.Groups["differ"].Value, CultureInfo.InvariantCulture),
         long.Parse(m.Groups["parts"].Value, CultureInfo.InvariantCulture))).ToList();
 
@@ -46,9 +45,8 @@ public partial class PresentTests
         Assert.True(before.Count >= 3 && after.Count >= before.Count + 3, "too few checks of what the screen shows:\n" + log);
         Assert.All(after, sh => Assert.True(sh.Differ == 0, $"the screen differs from the kept screen: {sh}\n{log}"));
         // The kept screen, painted strip by strip under and around the notice, is the screen painted afresh.
-        var redrawn = RedrawLine().Matches(log);
-        Assert.NotEmpty(redrawn);
-        Assert.All(redrawn, m => Assert.True(m.Groups["differ"].Value == "0", $"{m.Value}\n{log}"));
+        Assert.NotEmpty(KeptScreenLog.RedrawLine().Matches(log));
+        KeptScreenLog.AllEqual(KeptScreenLog.RedrawLine(), log);
         // The lines that the notice shows for.
         Assert.Matches(@"GET \S+ failed: ", log);
         if (log.Contains("Window: a frame presents the part of the screen that changed", StringComparison.Ordinal))
@@ -71,20 +69,13 @@ public partial class PresentTests
         s.Start(frames: 10_000_000, app.Executable);
         s.WaitForFirstFrame();
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (RedrawLine().Count(s.Log()) < 3 && DateTime.UtcNow < until) Thread.Sleep(100);
+        while (KeptScreenLog.RedrawLine().Count(s.Log()) < 3 && DateTime.UtcNow < until) Thread.Sleep(100);
         s.Signal("TERM");
         var (code, output) = s.Finish();
         Assert.True(code == 0, output);
         var log = s.Log();
         Assert.Matches(@"GET \S+ failed: ", log);
-        var redrawn = RedrawLine().Matches(log);
-        Assert.True(redrawn.Count >= 3, "too few redraw checks:\n" + log);
-        Assert.All(redrawn, m => Assert.True(m.Groups["differ"].Value == "0", $"{m.Value}\n{log}"));
+        Assert.True(KeptScreenLog.RedrawLine().Count(log) >= 3, "too few redraw checks:\n" + log);
+        KeptScreenLog.AllEqual(KeptScreenLog.RedrawLine(), log);
     }
-
-    [GeneratedRegex(@"Window: the window shows the kept screen but for (?<differ>\d+) pixels; (?<parts>\d+) frames so far presented a part of it\.")]
-    private static partial Regex ShownLine();
-
-    [GeneratedRegex(@"Window: redraw check \d+ at [\d.]+ s: (?<differ>\d+) of \d+ pixels differ")]
-    private static partial Regex RedrawLine();
 }

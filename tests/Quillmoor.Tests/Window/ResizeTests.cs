@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Quillmoor.Tests.Window;
 
@@ -8,7 +7,7 @@ namespace Quillmoor.Tests.Window;
 /// size what the screen shows is the kept screen, and the kept screen is the screen painted afresh.
 /// </summary>
 [Collection("window")]
-public partial class ResizeTests
+public class ResizeTests
 {
     [WindowFact("controller:Scroll")]
     public void A_window_resized_again_and_again_goes_on_showing_the_whole_screen_right()
@@ -32,17 +31,11 @@ public partial class ResizeTests
         Assert.True(code == 0, output);
         var log = s.Log();
         foreach (var (w, h) in sizes) Assert.True(Checked(log, w * h), $"no redraw check at {w} x {h}:\n{log}");
-        Assert.All(RedrawLine().Matches(log), m => Assert.True(m.Groups["differ"].Value == "0", $"{m.Value}\n{log}"));
-        Assert.All(ShownLine().Matches(log), m => Assert.True(m.Groups["differ"].Value == "0", $"{m.Value}\n{log}"));
+        KeptScreenLog.AllEqual(KeptScreenLog.RedrawLine(), log);
+        KeptScreenLog.AllEqual(KeptScreenLog.ShownLine(), log);
         Assert.DoesNotContain("the X server refused", log);
     }
 
     private static bool Checked(string log, int pixels) =>
-        RedrawLine().Matches(log).Any(m => m.Groups["total"].Value == pixels.ToString(CultureInfo.InvariantCulture));
-
-    [GeneratedRegex(@"Window: redraw check \d+ at [\d.]+ s: (?<differ>\d+) of (?<total>\d+) pixels differ")]
-    private static partial Regex RedrawLine();
-
-    [GeneratedRegex(@"Window: the window shows the kept screen but for (?<differ>\d+) pixels")]
-    private static partial Regex ShownLine();
+        KeptScreenLog.RedrawLine().Matches(log).Any(m => m.Groups["total"].Value == pixels.ToString(CultureInfo.InvariantCulture));
 }
