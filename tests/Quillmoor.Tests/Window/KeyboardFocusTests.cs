@@ -1,7 +1,6 @@
 using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Layout;
 using Quillmoor.Platform.Scene;
-using Raylib_cs;
 
 namespace Quillmoor.Tests.Window;
 
@@ -29,7 +28,7 @@ public class KeyboardFocusTests
         {
             var r = o.ScreenRect;
             var kind = o switch { Button => HitKind.Button, InputBox => HitKind.Input, _ => HitKind.Block };
-            hits.Add(new Hit(o, new Rectangle(r.X, r.Y, r.Width, r.Height), kind));
+            hits.Add(new Hit(o, new Rect(r.X, r.Y, r.Width, r.Height), kind));
         }
         return hits;
     }

@@ -6,7 +6,7 @@ using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Storage;
 using Quillmoor.Tests.Support;
-using Raylib_cs;
+using SkiaSharp;
 
 namespace Quillmoor.Tests.Window;
 
@@ -398,20 +398,16 @@ public sealed class Screenshot
     public static Screenshot Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is no image");
-            var copy = new Color[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-                for (var x = 0; x < image.Width; x++)
-                    copy[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            return new Screenshot(image.Width, image.Height, copy);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        using var image = SKBitmap.Decode(path);
+        Assert.True(image is { Width: > 0, Height: > 0 }, $"{path} is no image");
+        var copy = new Color[image.Width * image.Height];
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = image.GetPixel(x, y);
+                copy[y * image.Width + x] = new Color(c.Red, c.Green, c.Blue, c.Alpha);
+            }
+        return new Screenshot(image.Width, image.Height, copy);
     }
 
     public Color this[int x, int y] => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
@@ -431,3 +427,6 @@ public sealed class Screenshot
 
     public static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }
+
+/// <summary>One pixel of a screenshot.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A);

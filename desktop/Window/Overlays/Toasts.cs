@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmoor.Platform.Logging;
 using Quillmoor.Platform.Scene;
-using Raylib_cs;
+using Quillmoor.Desktop.Window.Text;
 
 namespace Quillmoor.Desktop.Window;
 
@@ -38,7 +38,7 @@ public sealed class Toasts
     /// <summary>Changes whenever a notice comes or goes: the window is drawn again only then, as nothing in a notice moves.</summary>
     public int Version { get; private set; }
     /// <summary>Where the last <see cref="Draw"/> put the notices, in the window's pixels: one rectangle around them all; empty when none were drawn.</summary>
-    public Rectangle Drawn { get; private set; }
+    public Rect Drawn { get; private set; }
     /// <summary>The texts showing now, oldest first.</summary>
     public IEnumerable<string> Texts => shown.Select(n => n.Text);
 
@@ -78,36 +78,53 @@ public sealed class Toasts
     /// Draws the notices. Each is opaque where it is drawn, so that drawing it again over itself
     /// gives the same pixels: the window may draw them again after painting the screen under them.
     /// </summary>
-    public void Draw(TextPainter text, Xform screen)
+    public void Draw(Painter paint, TextShaper text, Xform screen)
     {
-        var dpi = text.Dpi;
+        var dpi = paint.Dpi;
         var y = 6f;
         Drawn = default;
         foreach (var n in shown)
         {
             var tone = look.Tones.TryGetValue(n.Tone, out var t) ? t : look.Tones[Tone.Info];
-            text.Glyphs.Want(n.Text, false);
-            text.Glyphs.Want(tone.Icon, true);
             const float Width = 418, Pad = 12, Disc = 22;
             var block = text.Layout(n.Key, n.Text, false, TextStyle.FontSize * screen.S * dpi, (Width - 3 * Pad - Disc) * screen.S * dpi);
             var height = Math.Max(40, block.Height / dpi / screen.S + 18);
             var box = Rects.Snap(screen.Map(16, y, Width, height), dpi);
             var radius = 12 * screen.S;
-            var roundness = Math.Min(1, 2 * radius / box.Height);
-            var segments = Rects.CornerSegments(radius, dpi);
-            Raylib.DrawRectangleRounded(box, roundness, segments, SceneRenderer.Col(tone.Fill | 0xFF));
-            Raylib.DrawRectangleRoundedLinesEx(box, roundness, segments, Math.Max(1, screen.S), SceneRenderer.Col(tone.Ink));
-            var centre = new Vector2(box.X + (Pad + Disc / 2) * screen.S, box.Y + box.Height / 2);
-            Raylib.DrawCircleV(centre, Disc / 2 * screen.S, SceneRenderer.Col(tone.Ink));
-            var icon = text.Layout(n.IconKey, tone.Icon, true, 14 * screen.S * dpi, 0);
-            var discBox = new Rectangle(centre.X - Disc / 2 * screen.S, centre.Y - Disc / 2 * screen.S, Disc * screen.S, Disc * screen.S);
-            text.Draw(icon, discBox, new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Fill | 0xFF));
-            var inner = screen.Map(16 + 2 * Pad + Disc, y, Width - 3 * Pad - Disc, height);
-            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(tone.Ink));
+            var line = Math.Max(1, screen.S);
             // The outline lies outside the box, a line's width all round.
-            var covered = Rects.Inset(box, -(Math.Max(1, screen.S) + 1));
+            paint.FillRound(Rects.Inset(box, -line), radius + line, tone.Ink);
+            paint.FillRound(box, radius, tone.Fill | 0xFF);
+            var centre = new Vector2(box.X + (Pad + Disc / 2) * screen.S, box.Y + box.Height / 2);
+            paint.FillCircle(centre, Disc / 2 * screen.S, tone.Ink);
+            var icon = text.Layout(n.IconKey, tone.Icon, true, 14 * screen.S * dpi, 0);
+            var discBox = new Rect(centre.X - Disc / 2 * screen.S, centre.Y - Disc / 2 * screen.S, Disc * screen.S, Disc * screen.S);
+            text.Draw(paint.Canvas, icon, Pixels(discBox, dpi), new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), tone.Fill | 0xFF);
+            var inner = screen.Map(16 + 2 * Pad + Disc, y, Width - 3 * Pad - Disc, height);
+            text.Draw(paint.Canvas, block, Pixels(inner, dpi), new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, false), tone.Ink);
+            var covered = Rects.Inset(box, -(line + 1));
             Drawn = Drawn.Width > 0 ? Rects.Union(Drawn, covered) : covered;
             y += height + 6;
         }
+    }
+
+    /// <summary>A box in window units as device pixels, its corner on a whole pixel.</summary>
+    public static Rect Pixels(Rect box, float dpi) => new(MathF.Round(box.X * dpi), MathF.Round(box.Y * dpi), box.Width * dpi, box.Height * dpi);
+
+    /// <summary>Where the notices would be drawn now, in the window's units, without drawing them.</summary>
+    public Rect Measure(TextShaper text, Xform screen, float dpi)
+    {
+        var y = 6f;
+        Rect all = default;
+        foreach (var n in shown)
+        {
+            const float Width = 418, Pad = 12, Disc = 22;
+            var block = text.Layout(n.Key, n.Text, false, TextStyle.FontSize * screen.S * dpi, (Width - 3 * Pad - Disc) * screen.S * dpi);
+            var height = Math.Max(40, block.Height / dpi / screen.S + 18);
+            var box = Rects.Inset(Rects.Snap(screen.Map(16, y, Width, height), dpi), -(Math.Max(1, screen.S) + 1));
+            all = all.Width > 0 ? Rects.Union(all, box) : box;
+            y += height + 6;
+        }
+        return all;
     }
 }

@@ -1,3 +1,4 @@
+using Quillmoor.Desktop.Window.Text;
 using Quillmoor.Platform.Scene;
 
 namespace Quillmoor.Desktop.Window;
@@ -12,6 +13,10 @@ public sealed class UiState
     public InputBox? Focused { get; set; }
     public TextEditor? Editor { get; set; }
     public bool CaretOn { get; set; } = true;
+    /// <summary>An input method's text being composed at the caret, not yet in the box; empty when none.</summary>
+    public string Composition { get; set; } = "";
+    /// <summary>Where the input method's own caret stands inside <see cref="Composition"/>.</summary>
+    public int CompositionCaret { get; set; }
     /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
     public Dictionary<SceneObject, float> Scroll { get; } = new();
 

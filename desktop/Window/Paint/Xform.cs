@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Quillmoor.Desktop.Window;
 
@@ -9,7 +8,7 @@ namespace Quillmoor.Desktop.Window;
 /// </summary>
 public readonly record struct Xform(float OX, float OY, float S)
 {
-    public Rectangle Map(float x, float y, float w, float h) => new(OX + S * x, OY + S * y, S * w, S * h);
+    public Rect Map(float x, float y, float w, float h) => new(OX + S * x, OY + S * y, S * w, S * h);
     public Vector2 Unmap(Vector2 p) => new((p.X - OX) / S, (p.Y - OY) / S);
 
     /// <summary>The transform that draws logical rectangle <paramref name="from"/> (its top-left corner) at <paramref name="toX"/>, <paramref name="toY"/> scaled by <paramref name="k"/>, then through this one.</summary>

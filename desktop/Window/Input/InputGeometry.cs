@@ -1,3 +1,5 @@
+using Quillmoor.Desktop.Window.Text;
+
 namespace Quillmoor.Desktop.Window;
 
 /// <summary>Where an input box's text was drawn, for placing the caret from a click.</summary>

@@ -1,51 +1,44 @@
 using System.Numerics;
 using Quillmoor.Platform.Scene;
-using Raylib_cs;
+using Quillmoor.Desktop.Window.Text;
 
 namespace Quillmoor.Desktop.Window;
 
 /// <summary>
 /// Draws whatever the scene holds, by object kind and style: panels and groups (fill, radius,
 /// border), labels (alignment, wrapping, clipping, scrolling), buttons (hover and pressed fills),
-/// input boxes (caret, placeholder) and card racks (the cards in creation order in a grid).
+/// input boxes (caret, placeholder, selection) and card racks (the cards in creation order in a grid).
 /// Later siblings draw over earlier ones, children over their parent.
 /// Each frame walks the scene twice: a planning walk records the regions the pointer can reach
 /// and what each object looks like, and finds what changed since the last frame; the painting
-/// walk then draws, into a texture that keeps the screen, only the part that changed (all of it
-/// after a resize or a font reload), so that a moving ticker costs its own strip and an
-/// unchanged screen costs nothing to paint.
+/// walk then paints, into the kept screen, only the part that changed (all of it after a resize),
+/// so that a moving ticker costs its own strip and an unchanged screen costs nothing to paint.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly record struct Look(Rectangle Rect, Rectangle Shown, Style Style, string? Text, int State);
+    private readonly record struct Look(Rect Rect, Rect Shown, Style Style, string? Text, int State);
 
     private Dictionary<SceneObject, Look> looks = new(ReferenceEqualityComparer.Instance);
     private Dictionary<SceneObject, Look> lastLooks = new(ReferenceEqualityComparer.Instance);
-    private Rectangle dirty;
+    private Rect dirty;
     private bool anyDirty;
     private bool painting;
-    // The kept screen's own texture, made when first needed; which of it and the back buffer hold the kept screen.
-    private RenderTexture2D target;
-    private bool hasTarget;
-    private bool textureFresh;
-    private bool backFresh;
-    private int keptW;
-    private int keptH;
+    private bool keptValid;
     // Empty when nothing was damaged since the last Draw.
-    private Rectangle damage;
-    private int paintedGeneration = -1;
-    private readonly TextPainter text;
+    private Rect damage;
+    private readonly TextShaper text;
     private readonly UiState ui;
-    private readonly Dictionary<Label, string> seen = new();
+    private readonly KeptScreen kept = new();
+    private readonly Painter paint = new();
     private readonly Dictionary<InputBox, object> placeholderKeys = new();
     private readonly HashSet<SceneObject> claimed = new();
     // Kept from frame to frame, so that drawing an unchanged screen allocates nothing.
     private readonly List<SceneObject> rackCards = new();
     private readonly List<SceneObject> gone = new();
-    private Rectangle clip;
+    private Rect clip;
     private float dpi = 1;
 
-    public SceneRenderer(TextPainter text, UiState ui)
+    public SceneRenderer(TextShaper text, UiState ui)
     {
         this.text = text;
         this.ui = ui;
@@ -57,91 +50,64 @@ public sealed class SceneRenderer : IDisposable
     public Dictionary<InputBox, InputGeometry> Inputs { get; } = new();
     /// <summary>The logical screen's place in the window as last drawn.</summary>
     public Xform Screen { get; private set; } = new(0, 0, 1);
-    public Rectangle ScreenRect { get; private set; }
+    public Rect ScreenRect { get; private set; }
     /// <summary>The share of the kept screen painted by the last <see cref="Draw"/>, 0 to 1.</summary>
     public float LastPainted { get; private set; }
     /// <summary>What the last <see cref="Draw"/> painted of the kept screen, in its device pixels from the top left; all of it when it painted the whole.</summary>
-    public (int X, int Y, int W, int H) LastRegion { get; private set; }
+    public PixelRect LastRegion { get; private set; }
     /// <summary>True when the last <see cref="Draw"/> found the window's size or density changed.</summary>
     public bool LastResized { get; private set; }
-    /// <summary>The kept screen's size in device pixels: the window's as last drawn.</summary>
-    public int KeptWidth => keptW;
-    public int KeptHeight => keptH;
+    /// <summary>Device pixels per window unit as last drawn.</summary>
+    public float Dpi => dpi;
+    /// <summary>The screen as last painted.</summary>
+    public KeptScreen Kept => kept;
+    public TextShaper Text => text;
 
-    /// <summary>
-    /// The kept screen as a texture, brought up to date from the back buffer when the last frames
-    /// were painted there. For checks, which compare it with what is shown or with a fresh painting.
-    /// </summary>
-    public Texture2D KeptTexture()
-    {
-        EnsureTexture();
-        if (!textureFresh && backFresh) CopyBackToTexture();
-        return target.Texture;
-    }
-
-    /// <summary>
-    /// Tells that the back buffer no longer holds the kept screen alone: something was drawn over it
-    /// (a notice, the log), or buffers were swapped. The next frame painted there repaints it first.
-    /// </summary>
-    public void BackCovered() => backFresh = false;
-
-    /// <summary>A place, in the window's pixels, that the next <see cref="Draw"/> paints again whatever changed: where something drawn over the screen was.</summary>
-    public void Damage(Rectangle r)
+    /// <summary>A place, in the window's units, that the next <see cref="Draw"/> paints again whatever changed.</summary>
+    public void Damage(Rect r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         damage = damage.Width > 0 ? Rects.Union(damage, r) : r;
     }
 
-    /// <summary>Notes the characters of every text on the screen, shown or not, so that their glyphs are ready.</summary>
-    public void CollectText(SceneGraph scene)
+    /// <summary>The next <see cref="Draw"/> paints the whole screen.</summary>
+    public void Invalidate() => keptValid = false;
+
+    /// <summary>Lets go of what is kept for objects that are gone: destroyed cards, and a whole screen laid out anew.</summary>
+    public void Sweep(SceneGraph scene)
     {
         var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        if (ui.Scroll.Count + placeholderKeys.Count + narrowKeys.Count + iconKeys.Count <= objects.Count * 2 + 64) return;
+        gone.Clear();
+        foreach (var o in ui.Scroll.Keys)
+            if (Gone(o, scene)) gone.Add(o);
+        foreach (var b in placeholderKeys.Keys)
+            if (Gone(b, scene)) gone.Add(b);
+        foreach (var o in narrowKeys.Keys)
+            if (Gone(o, scene)) gone.Add(o);
+        foreach (var o in iconKeys.Keys)
+            if (Gone(o, scene)) gone.Add(o);
+        foreach (var o in gone)
         {
-            if (objects[i] is not Label l) continue;
-            if (!seen.TryGetValue(l, out var last) || (!ReferenceEquals(last, l.Text) && last != l.Text))
-            {
-                text.Glyphs.Want(l.Text, l.Style.Bold);
-                if (l is InputBox) text.Glyphs.Want(l.Style.Placeholder, l.Style.Bold);
-                seen[l] = l.Text;
-            }
-        }
-        // What is kept per object goes with the object: destroyed cards, and a whole screen laid out anew.
-        if (seen.Count + ui.Scroll.Count + placeholderKeys.Count > objects.Count * 2 + 64)
-        {
-            gone.Clear();
-            foreach (var l in seen.Keys)
-                if (Gone(l, scene)) gone.Add(l);
-            foreach (var o in ui.Scroll.Keys)
-                if (Gone(o, scene)) gone.Add(o);
-            foreach (var b in placeholderKeys.Keys)
-                if (Gone(b, scene)) gone.Add(b);
-            foreach (var o in gone)
-            {
-                if (o is Label l) seen.Remove(l);
-                if (o is InputBox b) placeholderKeys.Remove(b);
-                ui.Scroll.Remove(o);
-            }
+            if (o is InputBox b) placeholderKeys.Remove(b);
+            if (o is Label l) iconKeys.Remove(l);
+            narrowKeys.Remove(o);
+            ui.Scroll.Remove(o);
         }
     }
 
     private static bool Gone(SceneObject o, SceneGraph scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
 
     /// <summary>
-    /// Paints what changed into the kept screen; true when anything was painted. The kept screen is
-    /// painted in the window's back buffer when <paramref name="intoBack"/> (the window presents from
-    /// it and keeps it between frames, so that a frame hands the renderer one batch and no copy), and
-    /// otherwise in a texture of its own, which survives what is drawn over it and is copied to the
-    /// window by <see cref="Present"/>. Moving from one to the other
-    /// copies the kept screen across, or paints it whole where neither holds it.
+    /// Paints what changed into the kept screen, for a window of the given size in window units at
+    /// a density in device pixels per unit; true when anything was painted.
     /// </summary>
-    public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale, bool intoBack = false)
+    public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale)
     {
         var (w, h) = (Math.Max(1, (int)MathF.Round(windowW * dpiScale)), Math.Max(1, (int)MathF.Round(windowH * dpiScale)));
-        var resized = dpiScale != dpi || w != keptW || h != keptH;
+        var resized = kept.Resize(w, h) || dpiScale != dpi;
         LastResized = resized;
         dpi = dpiScale;
-        text.Dpi = dpi;
         Hits.Clear();
         Inputs.Clear();
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
@@ -163,115 +129,35 @@ public sealed class SceneRenderer : IDisposable
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
         MarkDirty(Rects.Intersect(damage, ScreenRect));
         damage = default;
-        // The texts are laid out for this generation of the glyph atlases. Should an atlas be
-        // replaced while painting, the screen painted now mixes old and new, and the next frame paints it all.
-        var generation = text.Glyphs.Generation;
-        var full = resized || paintedGeneration != generation;
+        var full = resized || !keptValid;
 
-        if (resized)
-        {
-            (keptW, keptH) = (w, h);
-            backFresh = textureFresh = false;
-            if (hasTarget && (target.Texture.Width != w || target.Texture.Height != h))
-            {
-                Raylib.UnloadRenderTexture(target);
-                hasTarget = false;
-            }
-        }
-        // The place painted must hold the kept screen of the last frame, for only what changed to be painted on it.
-        if (intoBack && !backFresh)
-        {
-            if (textureFresh && !full) Present();
-            else full = true;
-        }
-        else if (!intoBack && !textureFresh)
-        {
-            EnsureTexture();
-            if (backFresh && !full) CopyBackToTexture();
-            else full = true;
-        }
         LastPainted = 0;
+        LastRegion = default;
         if (full || anyDirty)
         {
-            var region = full ? ScreenRect : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
+            var region = full ? new Rect(0, 0, windowW, windowH) : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
             region = Outward(region);
             LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
-            LastRegion = full ? (0, 0, keptW, keptH) : DevicePixels(region);
+            LastRegion = full ? new PixelRect(0, 0, kept.Width, kept.Height) : Rects.Clamp(Rects.ToPixels(region, dpi), kept.Width, kept.Height);
             painting = true;
-            Rlgl.DrawRenderBatchActive();
-            // The window's framebuffer, as the frame began it, maps the window's pixels to device
-            // pixels already; the texture's projection is in device pixels.
-            if (!intoBack) Raylib.BeginTextureMode(target);
-            Rlgl.PushMatrix();
-            if (!intoBack) Rlgl.Scalef(dpi, dpi, 1);
-            if (full) Raylib.ClearBackground(Shade(Col(background), 0.55f));
+            paint.Begin(kept.Canvas, dpi);
+            // Around the logical screen, a darker shade of its background fills the window.
+            if (full) paint.Clear(Shade(background, 0.55f));
+            paint.Clip(region);
             clip = region;
-            SetClip(clip);
-            Raylib.DrawRectangleRec(region, Col(background));
+            paint.FillRect(Rects.Intersect(region, ScreenRect), background | 0xFF);
+            clip = Rects.Intersect(region, ScreenRect);
+            paint.Clip(clip);
             DrawRoots(scene);
-            Raylib.EndScissorMode();
-            Rlgl.PopMatrix();
-            if (!intoBack) Raylib.EndTextureMode();
+            paint.End();
             painting = false;
-            paintedGeneration = generation;
-            // What was painted now is the kept screen; the other place lags behind it.
-            backFresh = intoBack;
-            textureFresh = !intoBack;
+            keptValid = true;
         }
         return full || anyDirty;
     }
 
-    private void EnsureTexture()
-    {
-        if (hasTarget) return;
-        target = Raylib.LoadRenderTexture(Math.Max(1, keptW), Math.Max(1, keptH));
-        hasTarget = true;
-    }
-
-    private void CopyBackToTexture()
-    {
-        EnsureTexture();
-        Blit(0, target.Id, 0, 0, keptW, keptH);
-        textureFresh = true;
-    }
-
-    /// <summary>Copies the kept screen's texture to the window's back buffer, which then holds the kept screen until something covers it.</summary>
-    public void Present()
-    {
-        if (!hasTarget) return;
-        Blit(target.Id, 0, 0, 0, keptW, keptH);
-        if (textureFresh) backFresh = true;
-    }
-
-    /// <summary>A part of the kept screen, in its device pixels from the top left, in OpenGL's terms (from the bottom left), clamped to the kept screen.</summary>
-    public (int X, int Y, int W, int H) InWindow((int X, int Y, int W, int H) part)
-    {
-        var x0 = Math.Clamp(part.X, 0, keptW);
-        var x1 = Math.Clamp(part.X + part.W, x0, keptW);
-        var y0 = keptH - Math.Clamp(part.Y + part.H, 0, keptH);
-        var y1 = keptH - Math.Clamp(part.Y, 0, keptH);
-        return (x0, y0, x1 - x0, Math.Max(0, y1 - y0));
-    }
-
-    private static void Blit(uint from, uint to, int x0, int y0, int x1, int y1)
-    {
-        Rlgl.DrawRenderBatchActive();
-        NativeGl.rlBindFramebuffer(NativeGl.ReadFramebuffer, from);
-        NativeGl.rlBindFramebuffer(NativeGl.DrawFramebuffer, to);
-        NativeGl.rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, NativeGl.ColorBufferBit);
-        NativeGl.rlBindFramebuffer(NativeGl.Framebuffer, 0);
-    }
-
-    /// <summary>A rectangle in the window's pixels as the device pixels that hold it, from the top left.</summary>
-    public (int X, int Y, int W, int H) DevicePixels(Rectangle r)
-    {
-        var x = (int)MathF.Floor(r.X * dpi);
-        var y = (int)MathF.Floor(r.Y * dpi);
-        return (x, y, (int)MathF.Ceiling((r.X + r.Width) * dpi) - x, (int)MathF.Ceiling((r.Y + r.Height) * dpi) - y);
-    }
-
     /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
-    private void Track(SceneObject o, Rectangle rect, int state)
+    private void Track(SceneObject o, Rect rect, int state)
     {
         // Compared by its whole rectangle (a label moving under a clip changes even where the
         // visible part does not); painted where it shows.
@@ -287,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
         MarkDirty(look.Shown);
     }
 
-    private void MarkDirty(Rectangle r)
+    private void MarkDirty(Rect r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         if (!anyDirty)
@@ -306,23 +192,23 @@ public sealed class SceneRenderer : IDisposable
         return o switch
         {
             Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, ui.FocusedButton == b, scroll, added),
-            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, ui.Editor?.AllSelected, scroll, added),
+            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, ui.Editor?.SelectionStart, ui.Editor?.SelectionEnd, ui.Composition, ui.CompositionCaret, scroll, added),
             CardRack => HashCode.Combine(scroll, added, States?.Cards),
             _ => HashCode.Combine(scroll, added),
         };
     }
 
-    private Rectangle Outward(Rectangle r)
+    private Rect Outward(Rect r)
     {
         var x = MathF.Floor(r.X * dpi) / dpi;
         var y = MathF.Floor(r.Y * dpi) / dpi;
-        return new Rectangle(x, y, MathF.Ceiling((r.X + r.Width) * dpi) / dpi - x, MathF.Ceiling((r.Y + r.Height) * dpi) / dpi - y);
+        return new Rect(x, y, MathF.Ceiling((r.X + r.Width) * dpi) / dpi - x, MathF.Ceiling((r.Y + r.Height) * dpi) / dpi - y);
     }
 
     public void Dispose()
     {
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
-        hasTarget = false;
+        kept.Dispose();
+        paint.Dispose();
     }
 
     private void DrawRoots(SceneGraph scene)
@@ -383,7 +269,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case Label l:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                DrawLabel(l, States?.TextOf(l) ?? l.Text, st, rect, t, Col(st.TextColor));
+                DrawLabel(l, States?.TextOf(l) ?? l.Text, st, rect, t, st.TextColor);
                 break;
             case CardRack rack:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
@@ -398,7 +284,7 @@ public sealed class SceneRenderer : IDisposable
         DrawChildren(o, t, inCard);
     }
 
-    private void AddHit(SceneObject o, Rectangle rect, HitKind kind, bool horizontal = false)
+    private void AddHit(SceneObject o, Rect rect, HitKind kind, bool horizontal = false)
     {
         if (painting) return;
         // What a button holds is part of the button: a filled box inside it does not hide it.
@@ -409,7 +295,7 @@ public sealed class SceneRenderer : IDisposable
         if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
     }
 
-    private void DrawButton(Button b, Rectangle rect, Xform t)
+    private void DrawButton(Button b, Rect rect, Xform t)
     {
         var st = b.Style;
         var fill = st.Fill;
@@ -439,20 +325,19 @@ public sealed class SceneRenderer : IDisposable
         {
             // A bar along the bottom edge marks the selected one of a row of choices.
             var barW = rect.Width * 0.5f;
-            Raylib.DrawRectangleRounded(new Rectangle(rect.X + (rect.Width - barW) / 2, rect.Y + rect.Height - 4 * t.S, barW, 3 * t.S), 1, 4, Col(look.Selected));
+            paint.FillRound(new Rect(rect.X + (rect.Width - barW) / 2, rect.Y + rect.Height - 4 * t.S, barW, 3 * t.S), 1.5f * t.S, look.Selected);
         }
-        DrawLabel(b, b.Text, st, rect, t, Col(ink));
+        DrawLabel(b, b.Text, st, rect, t, ink);
         if (ui.FocusedButton == b) DrawFocusRing(rect, st.Radius * t.S, t);
         AddHit(b, rect, HitKind.Button);
     }
 
     /// <summary>The keyboard focus: a ring just inside the object, in the focus colour.</summary>
-    private void DrawFocusRing(Rectangle rect, float radius, Xform t)
+    private void DrawFocusRing(Rect rect, float radius, Xform t)
     {
         if (!painting) return;
         var thick = Math.Max(1f / dpi, MathF.Round(2 * t.S * dpi) / dpi);
-        var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
-        Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(States?.Look.Focus ?? 0x7CB3FFFF));
+        paint.StrokeRound(rect, radius, thick, States?.Look.Focus ?? 0x7CB3FFFF);
     }
 
     private readonly Dictionary<(Label, Tone), Style> tonedStyles = new();
@@ -462,7 +347,7 @@ public sealed class SceneRenderer : IDisposable
     /// A message in its tone: the tone's fill behind it, its icon in a disc at the left, and the text
     /// in the tone's colour, so that a refusal and a booking differ at a glance.
     /// </summary>
-    private void DrawToned(Label l, Tone tone, Rectangle rect, Xform t)
+    private void DrawToned(Label l, Tone tone, Rect rect, Xform t)
     {
         var look = States!.Look.Tones[tone];
         var st = l.Style;
@@ -470,25 +355,25 @@ public sealed class SceneRenderer : IDisposable
         var disc = 22 * t.S;
         var pad = Math.Max(st.Padding, 10) * t.S;
         var centre = new Vector2(rect.X + pad + disc / 2, rect.Y + rect.Height / 2);
-        if (painting) Raylib.DrawCircleV(centre, disc / 2, Col(look.Ink));
+        if (painting) paint.FillCircle(centre, disc / 2, look.Ink);
         if (!iconKeys.TryGetValue(l, out var key)) iconKeys[l] = key = new object();
         var icon = text.Layout(key, look.Icon, true, 14 * t.S * dpi, 0);
         if (painting)
-            text.Draw(icon, new Rectangle(centre.X - disc / 2, centre.Y - disc / 2, disc, disc), new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), Col(look.Fill | 0xFF));
+            DrawText(icon, new Rect(centre.X - disc / 2, centre.Y - disc / 2, disc, disc), new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), look.Fill | 0xFF);
         if (!tonedStyles.TryGetValue((l, tone), out var toned))
             tonedStyles[(l, tone)] = toned = st with { Padding = 0, TextColor = look.Ink, Fill = 0, Border = 0 };
-        var textRect = new Rectangle(rect.X + pad + disc + 10 * t.S, rect.Y, rect.Width - 2 * pad - disc - 10 * t.S, rect.Height);
-        DrawLabel(l, l.Text, toned, textRect, t, Col(look.Ink));
+        var textRect = new Rect(rect.X + pad + disc + 10 * t.S, rect.Y, rect.Width - 2 * pad - disc - 10 * t.S, rect.Height);
+        DrawLabel(l, l.Text, toned, textRect, t, look.Ink);
     }
 
-    private void DrawLabel(SceneObject owner, string content, Style st, Rectangle rect, Xform t, Color color, bool ellipsis = true)
+    private void DrawLabel(SceneObject owner, string content, Style st, Rect rect, Xform t, uint color, bool ellipsis = true)
     {
         if (content.Length == 0) return;
         // Padding insets the text from the sides; from the top and bottom only where it is not
         // centred vertically (a centred line needs no room above and below).
         var padX = st.Padding * t.S;
         var padY = st.VAlign == VerticalAlign.Middle ? 0 : Math.Min(padX, rect.Height / 4);
-        var inner = new Rectangle(rect.X + padX, rect.Y + padY, rect.Width - 2 * padX, rect.Height - 2 * padY);
+        var inner = new Rect(rect.X + padX, rect.Y + padY, rect.Width - 2 * padX, rect.Height - 2 * padY);
         if (inner.Width <= 0 || inner.Height <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
@@ -518,10 +403,10 @@ public sealed class SceneRenderer : IDisposable
         {
             var outer = clip;
             SetClip(Rects.Intersect(inner, outer));
-            text.Draw(block, inner, placement, color);
+            DrawText(block, inner, placement, color);
             SetClip(outer);
         }
-        else text.Draw(block, inner, placement, color);
+        else DrawText(block, inner, placement, color);
         if (overY) DrawScrollBar(inner, block.Height / dpi, scrollY / dpi, color);
     }
 
@@ -535,15 +420,15 @@ public sealed class SceneRenderer : IDisposable
         return v;
     }
 
-    private static void DrawScrollBar(Rectangle box, float contentH, float scrolled, Color color)
+    private void DrawScrollBar(Rect box, float contentH, float scrolled, uint color)
     {
         var thumbH = Math.Max(box.Height * box.Height / contentH, Math.Min(24, box.Height));
         var y = box.Y + (box.Height - thumbH) * (scrolled / Math.Max(1, contentH - box.Height));
         var w = Math.Max(3, box.Width * 0.008f);
-        Raylib.DrawRectangleRounded(new Rectangle(box.X + box.Width - w, y, w, thumbH), 1, 4, color with { A = (byte)(color.A * 0.35f) });
+        paint.FillRound(new Rect(box.X + box.Width - w, y, w, thumbH), w / 2, color & 0xFFFFFF00 | (uint)((color & 0xFF) * 0.35f));
     }
 
-    private void DrawInput(InputBox box, Rectangle rect, Xform t)
+    private void DrawInput(InputBox box, Rect rect, Xform t)
     {
         var st = box.Style;
         var focused = ui.Focused == box;
@@ -553,13 +438,11 @@ public sealed class SceneRenderer : IDisposable
         if (borderColour != 0 && painting)
         {
             var thick = Math.Max(1f / dpi, MathF.Round((focused || refused ? 2 : 1) * t.S * dpi) / dpi);
-            var radius = st.Radius * t.S;
-            var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(rect.Width, rect.Height)) : 0;
-            Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(rect, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(borderColour));
+            paint.StrokeRound(rect, st.Radius * t.S, thick, borderColour);
         }
         AddHit(box, rect, HitKind.Input);
         var pad = st.Padding * t.S;
-        var inner = new Rectangle(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
+        var inner = new Rect(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
         if (inner.Width <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var empty = box.Text.Length == 0;
@@ -570,12 +453,18 @@ public sealed class SceneRenderer : IDisposable
             var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
             if (painting)
             {
-                var c = Col(st.TextColor);
-                text.Draw(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c with { A = (byte)(c.A * 0.45f) });
+                var c = st.TextColor;
+                DrawText(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c & 0xFFFFFF00 | (uint)((c & 0xFF) * 0.45f));
             }
         }
-        var block = text.Layout(box, box.Text, st.Bold, em, 0);
-        var caretX = focused && ui.Editor != null ? block.CaretX(ui.Editor.Caret) : block.Width;
+        // An input method's composition shows at the caret, underlined, before it is committed.
+        var editor = focused ? ui.Editor : null;
+        var composing = editor != null && ui.Composition.Length > 0;
+        var shownText = composing ? box.Text.Insert(Math.Min(editor!.Caret, box.Text.Length), ui.Composition) : box.Text;
+        if (composing && !compositionKeys.TryGetValue(box, out _)) compositionKeys[box] = new object();
+        var block = text.Layout(composing ? compositionKeys[box] : box, shownText, st.Bold, em, 0);
+        var caretIndex = editor == null ? box.Text.Length : composing ? editor.Caret + ui.CompositionCaret : editor.Caret;
+        var caretX = editor != null ? block.CaretX(caretIndex) : block.Width;
         // Keep the caret in view: scroll the text left when it runs past the box.
         var innerW = inner.Width * dpi;
         var scroll = ui.Scroll.TryGetValue(box, out var s) ? s * t.S * dpi : 0;
@@ -585,37 +474,51 @@ public sealed class SceneRenderer : IDisposable
         if (!focused) scroll = 0;
         scroll = Math.Clamp(scroll, 0, Math.Max(0, block.Width - innerW + 2));
         ui.Scroll[box] = scroll / dpi / t.S;
-        Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
+        if (!composing) Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
+        var lineH = block.LineHeight;
+        var caretTop = MathF.Round(inner.Y * dpi + (inner.Height * dpi - lineH) / 2);
+        var caretLeft = MathF.Round(inner.X * dpi + caretX - scroll);
+        if (editor != null) CaretArea = new Rect(caretLeft / dpi, caretTop / dpi, Math.Max(1, 2 * t.S), lineH / dpi);
         if (!painting) return;
-        if (!empty)
+        if (shownText.Length > 0)
         {
             var outer = clip;
             var overflow = block.Width > innerW;
             if (overflow) SetClip(Rects.Intersect(inner, outer));
-            if (focused && ui.Editor is { AllSelected: true })
+            var originX = MathF.Round(inner.X * dpi) - MathF.Round(scroll);
+            if (editor != null && !composing && editor.SelectionStart != editor.SelectionEnd)
             {
-                var selTop = inner.Y + (inner.Height - block.LineHeight / dpi) / 2;
-                var selRect = Rects.Intersect(new Rectangle(inner.X - scroll / dpi, selTop, block.Width / dpi, block.LineHeight / dpi), inner);
-                Raylib.DrawRectangleRec(selRect, Col((States?.Look.Focus ?? 0x7CB3FFFF) & 0xFFFFFF00 | 0x66));
+                var selColour = (States?.Look.Focus ?? 0x7CB3FFFF) & 0xFFFFFF00 | 0x66;
+                foreach (var (from, to) in block.SelectionSpans(editor.SelectionStart, editor.SelectionEnd))
+                    paint.FillRect(Rects.Intersect(new Rect((originX + from) / dpi, caretTop / dpi, (to - from) / dpi, lineH / dpi), inner), selColour);
             }
-            text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, !focused && block.Width > innerW), Col(st.TextColor));
+            DrawText(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, !focused && block.Width > innerW), st.TextColor);
+            if (composing)
+            {
+                var from = block.CaretX(editor!.Caret);
+                var to = block.CaretX(editor.Caret + ui.Composition.Length);
+                var (l, r) = (Math.Min(from, to), Math.Max(from, to));
+                var under = Math.Max(1, MathF.Round(t.S * dpi));
+                paint.FillRect(new Rect((originX + l) / dpi, (caretTop + lineH - under) / dpi, (r - l) / dpi, under / dpi), st.TextColor);
+            }
             if (overflow) SetClip(outer);
         }
-        if (focused && ui.CaretOn)
+        if (editor != null && ui.CaretOn)
         {
-            var lineH = block.LineHeight;
-            var x = MathF.Round(inner.X * dpi + caretX - scroll);
-            var top = MathF.Round(inner.Y * dpi + (inner.Height * dpi - lineH) / 2);
             var w = Math.Max(1, MathF.Round(1.5f * t.S * dpi));
-            Raylib.DrawRectangleRec(new Rectangle(x / dpi, top / dpi, w / dpi, lineH / dpi), Col(st.TextColor));
+            paint.FillRect(new Rect(caretLeft / dpi, caretTop / dpi, w / dpi, lineH / dpi), st.TextColor);
         }
         if (focused) DrawLengthCount(box, rect, t);
     }
 
     private readonly Dictionary<InputBox, (int Length, string Text, object Key)> lengthTexts = new();
+    private readonly Dictionary<InputBox, object> compositionKeys = new();
+
+    /// <summary>Where the caret of the focused box stands, in window units, as last drawn.</summary>
+    public Rect CaretArea { get; private set; }
 
     /// <summary>Near its longest length a box says how full it is, so that a key that adds nothing is no surprise.</summary>
-    private void DrawLengthCount(InputBox box, Rectangle rect, Xform t)
+    private void DrawLengthCount(InputBox box, Rect rect, Xform t)
     {
         if (!painting || box.MaxLength <= 0 || box.Text.Length < box.MaxLength - 2) return;
         var full = box.Text.Length >= box.MaxLength;
@@ -623,7 +526,7 @@ public sealed class SceneRenderer : IDisposable
             lengthTexts[box] = shown = (box.Text.Length, full ? $"{box.MaxLength} of {box.MaxLength}: full" : $"{box.Text.Length} of {box.MaxLength}", shown.Key ?? new object());
         var block = text.Layout(shown.Key, shown.Text, false, 11 * t.S * dpi, 0);
         var colour = full ? States?.Look.Tones[Tone.Failure].Ink ?? 0xF26D6DFF : 0x8A94A8FFu;
-        text.Draw(block, new Rectangle(rect.X, rect.Y + 2 * t.S, rect.Width - 10 * t.S, 14 * t.S), new TextPlacement(TextAlign.Right, VerticalAlign.Top, 0, 0, false), Col(colour));
+        DrawText(block, new Rect(rect.X, rect.Y + 2 * t.S, rect.Width - 10 * t.S, 14 * t.S), new TextPlacement(TextAlign.Right, VerticalAlign.Top, 0, 0, false), colour);
     }
 
     private void DrawRack(CardRack rack, Xform t)
@@ -688,7 +591,7 @@ public sealed class SceneRenderer : IDisposable
                 var x = ix + i % cols * (cellW + gap) + (cellW - cw * k) / 2;
                 var place = Rects.Snap(t.Map(x, y, cw * k, cellH), dpi);
                 var radius = 12 * k * t.S;
-                Raylib.DrawRectangleRounded(place, Math.Min(1, 2 * radius / Math.Min(place.Width, place.Height)), Rects.CornerSegments(radius, dpi), Col(0xFFFFFF08));
+                paint.FillRound(place, radius, 0xFFFFFF08);
                 DrawBox(place, 0, radius, 0x2A3550FF);
             }
         for (var i = 0; i < cards.Count; i++)
@@ -706,48 +609,35 @@ public sealed class SceneRenderer : IDisposable
         {
             clip = outer;
             SetClip(outer);
-            if (painting) DrawScrollBar(innerRect, needH * t.S, scroll * t.S, new Color(232, 236, 244, 255));
+            if (painting) DrawScrollBar(innerRect, needH * t.S, scroll * t.S, 0xE8ECF4FF);
         }
     }
 
-    private void DrawBox(Rectangle r, uint fill, float radius, uint border)
+    private void DrawBox(Rect r, uint fill, float radius, uint border)
     {
         if (!painting || r.Width <= 0 || r.Height <= 0) return;
-        var roundness = radius > 0.5f ? Math.Min(1, 2 * radius / Math.Min(r.Width, r.Height)) : 0;
-        if (fill != 0)
-        {
-            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, Rects.CornerSegments(radius, dpi), Col(fill));
-            else Raylib.DrawRectangleRec(r, Col(fill));
-        }
-        if (border != 0)
-        {
-            var thick = 1f / dpi * Math.Max(1, MathF.Round(dpi * Screen.S));
-            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rects.Inset(r, thick / 2), roundness, Rects.CornerSegments(radius, dpi), thick, Col(border));
-            else Raylib.DrawRectangleLinesEx(r, thick, Col(border));
-        }
+        if (fill != 0) paint.FillRound(r, radius, fill);
+        if (border != 0) paint.StrokeRound(r, radius, 1f / dpi * Math.Max(1, MathF.Round(dpi * Screen.S)), border);
     }
 
-    private static bool Overlaps(Rectangle a, Rectangle b) =>
+    private static bool Overlaps(Rect a, Rect b) =>
         a.X < b.X + b.Width + 2 && b.X < a.X + a.Width + 2 && a.Y < b.Y + b.Height + 2 && b.Y < a.Y + a.Height + 2;
 
-    private void SetClip(Rectangle r)
+    private void SetClip(Rect r)
     {
         clip = r;
-        if (!painting) return;
-        // In the kept screen's device pixels, from the bottom left, wherever it is painted: Raylib's
-        // own scissor would scale the back buffer's by the display's scale a second time.
-        var x = (int)MathF.Floor(r.X * dpi);
-        var y = (int)MathF.Floor(r.Y * dpi);
-        var w = Math.Max(0, (int)MathF.Ceiling((r.X + r.Width) * dpi) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling((r.Y + r.Height) * dpi) - y);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, keptH - (y + h), w, h);
+        if (painting) paint.Clip(r);
     }
 
-    public static Color Col(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+    /// <summary>A laid-out text inside a box in window units, placed on whole device pixels.</summary>
+    private void DrawText(TextBlock block, Rect box, TextPlacement placement, uint color)
+    {
+        var px = new Rect(MathF.Round(box.X * dpi), MathF.Round(box.Y * dpi), box.Width * dpi, box.Height * dpi);
+        text.Draw(paint.Canvas, block, px, placement, color);
+    }
 
-    private static Color Shade(Color c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), (byte)255);
+    private static uint Shade(uint rgba, float k) =>
+        (uint)(((rgba >> 24) & 0xFF) * k) << 24 | (uint)(((rgba >> 16) & 0xFF) * k) << 16 | (uint)(((rgba >> 8) & 0xFF) * k) << 8 | 0xFF;
 
     private static uint Lighten(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0xFFFFFF00, 0.1f);
     private static uint Darken(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0x00000000, 0.15f);

@@ -1,5 +1,4 @@
 using Quillmoor.Platform.Scene;
-using Raylib_cs;
 
 namespace Quillmoor.Desktop.Window;
 
@@ -7,4 +6,4 @@ namespace Quillmoor.Desktop.Window;
 public enum HitKind { Button, Input, Block, Scroll }
 
 /// <summary>A region of the last drawn frame, in window units, in drawing order.</summary>
-public readonly record struct Hit(SceneObject Obj, Rectangle Rect, HitKind Kind, bool Horizontal = false);
+public readonly record struct Hit(SceneObject Obj, Rect Rect, HitKind Kind, bool Horizontal = false);

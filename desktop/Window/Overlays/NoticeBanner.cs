@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quillmoor.Platform.Scene;
-using Raylib_cs;
+using Quillmoor.Desktop.Window.Text;
 
 namespace Quillmoor.Desktop.Window;
 
@@ -15,7 +15,7 @@ public sealed class NoticeBanner
     private readonly List<string> notices;
     private readonly object hintKey = new();
     private int dismissed;
-    private Rectangle shownAt;
+    private Rect shownAt;
 
     public NoticeBanner(List<string> notices) => this.notices = notices;
 
@@ -25,23 +25,24 @@ public sealed class NoticeBanner
     public bool WasAt(Vector2 p) => Rects.Contains(shownAt, p);
     public void Dismiss() => dismissed++;
 
-    public void Draw(TextPainter text, Xform screen)
+    public void Draw(Painter paint, TextShaper text, Xform screen)
     {
         if (!Showing) return;
         var message = notices[dismissed];
-        text.Glyphs.Want(message, false);
-        var dpi = text.Dpi;
+        var dpi = paint.Dpi;
         var width = 418f;
         var block = text.Layout(this, message, false, TextStyle.FontSize * screen.S * dpi, (width - 32) * screen.S * dpi);
         var height = block.Height / dpi / screen.S + 16 + 26;
         shownAt = Rects.Snap(screen.Map(16, 56, width, height), dpi);
-        var roundness = Math.Min(1, 2 * 12 * screen.S / shownAt.Height);
-        var segments = Rects.CornerSegments(12 * screen.S, dpi);
-        Raylib.DrawRectangleRounded(shownAt, roundness, segments, new Color(0x2A, 0x1C, 0x22, 0xF8));
-        Raylib.DrawRectangleRoundedLinesEx(shownAt, roundness, segments, Math.Max(1, screen.S), new Color(0xF2, 0x6D, 0x6D, 0xFF));
+        var radius = 12 * screen.S;
+        paint.FillRound(shownAt, radius, 0xF26D6DFF);
+        paint.FillRound(Rects.Inset(shownAt, Math.Max(1, screen.S)), radius - Math.Max(1, screen.S), 0x2A1C22FF);
         var inner = screen.Map(32, 64, width - 32, height - 16);
-        text.Draw(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Top, 0, 0, false), SceneRenderer.Col(TextStyle.TextColor));
+        text.Draw(paint.Canvas, block, Toasts.Pixels(inner, dpi), new TextPlacement(TextAlign.Left, VerticalAlign.Top, 0, 0, false), TextStyle.TextColor);
         var hint = text.Layout(hintKey, "Click to dismiss", false, HintStyle.FontSize * screen.S * dpi, 0);
-        text.Draw(hint, screen.Map(32, 56 + height - 26, width - 48, 20), new TextPlacement(TextAlign.Right, VerticalAlign.Middle, 0, 0, false), SceneRenderer.Col(HintStyle.TextColor));
+        text.Draw(paint.Canvas, hint, Toasts.Pixels(screen.Map(32, 56 + height - 26, width - 48, 20), dpi), new TextPlacement(TextAlign.Right, VerticalAlign.Middle, 0, 0, false), HintStyle.TextColor);
     }
+
+    /// <summary>Where the banner was last drawn, in the window's units.</summary>
+    public Rect Drawn => shownAt;
 }
