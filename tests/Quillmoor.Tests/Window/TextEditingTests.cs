@@ -1,4 +1,4 @@
-using Quillmoor.Desktop.Window;
+using Quillmoor.Desktop.Window.Text;
 
 namespace Quillmoor.Tests.Window;
 
