@@ -1,0 +1,359 @@
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Quillmoor.Desktop.Window.Sdl;
+
+/// <summary>
+/// The window through SDL 3: one resizable window whose pixels are SDL's window surface, painted
+/// on the CPU and shown by the rectangle. SDL is started with the window and stopped with it.
+/// </summary>
+/// <remarks>
+/// Where the surface's pixels go: on X11 and Windows SDL has a framebuffer of its own (X11: a
+/// shared-memory XImage, put with XShmPutImage, or XPutImage where the server has no MIT-SHM;
+/// Windows: a GDI DIB section, blitted with BitBlt), and the hints below keep SDL on it rather
+/// than a texture in a GPU renderer, which it would pick on X11 by default. Wayland and macOS
+/// have no such framebuffer in SDL: there the surface is a texture streamed through one of SDL's
+/// renderers, on Wayland Vulkan before OpenGL, on macOS Metal (see <see cref="FramebufferPath"/>).
+/// </remarks>
+public sealed unsafe class SdlBackend : IWindowBackend
+{
+    private SDL_Window* window;
+    private readonly SDL_Cursor*[] cursors = new SDL_Cursor*[3];
+    private CursorKind? cursorShown;
+    /// <summary>Where the window's pixels are painted when the window's own surface is not 32-bit (a 16-bit X visual): blitted into it on present.</summary>
+    private SDL_Surface* shadow;
+    private SDL_Rect[] rects = new SDL_Rect[16];
+    private bool quitSdl;
+
+    private SdlBackend(SDL_Window* window)
+    {
+        this.window = window;
+        quitSdl = true;
+    }
+
+    /// <summary>
+    /// Starts SDL's video and opens the window, hidden until it has its size: the logical screen
+    /// <paramref name="width"/> x <paramref name="height"/> at the display's content scale, made
+    /// smaller to fit the display's work area. Null, with one line in <paramref name="problem"/>,
+    /// where no window can be had.
+    /// </summary>
+    public static SdlBackend? Open(string title, int width, int height, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        SetHints();
+        SDL_SetAppMetadata(title, null, null);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            problem = $"No display found ({Error()})";
+            return null;
+        }
+        var created = SDL_CreateWindow(title, width, height,
+            SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (created == null)
+        {
+            // Some systems start SDL's video without a display and fail only here (Windows
+            // programs under Wine, with "Couldn't create window: Success").
+            var error = Error();
+            problem = SDL_GetPrimaryDisplay() == 0 ? $"No display found ({error})" : $"The window could not be opened ({error})";
+            SDL_Quit();
+            return null;
+        }
+        var backend = new SdlBackend(created);
+        try
+        {
+            backend.PlaceFirstTime(width, height);
+            SDL_ShowWindow(created);
+            if (SDL_GetWindowSurface(created) == null)
+            {
+                problem = $"The window could not be opened (no surface to paint: {Error()})";
+                backend.Dispose();
+                return null;
+            }
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        problem = null;
+        return backend;
+    }
+
+    private static void SetHints()
+    {
+        // The window surface stays in the system's own framebuffer (X11, Windows) instead of going
+        // through a GPU renderer.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        // Where SDL has no framebuffer of the system's (Wayland), the surface is streamed through a
+        // renderer: Vulkan where there is a driver for it, OpenGL only where there is none. (macOS
+        // keeps SDL's own order, which starts with Metal.)
+        if (OperatingSystem.IsLinux()) SDL_SetHint(SDL_HINT_RENDER_DRIVER, "vulkan,gpu,opengles2,opengl");
+        // The app draws the input method's composition at the caret itself; the input method still
+        // shows its candidates.
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
+        // The click that brings the window to the front acts as well.
+        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // A window, not a full-screen game: the desktop's compositor stays on.
+        SDL_SetHint(SDL_HINT_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR, "0");
+        // Closing the window gives its own close request only, not a second quit event; SIGINT and
+        // SIGTERM stay the program's to handle.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        // Without a runtime folder no Wayland compositor can be reached, and the attempt only prints
+        // libwayland's complaint on standard error; X11 is what is left to try.
+        if (OperatingSystem.IsLinux() && !WaylandReachable()) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+    }
+
+    private static bool WaylandReachable()
+    {
+        static bool Set(string name) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name));
+        var display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return Set("WAYLAND_SOCKET") || Set("XDG_RUNTIME_DIR") || (display != null && Path.IsPathRooted(display));
+    }
+
+    private void PlaceFirstTime(int width, int height)
+    {
+        // The window's own scales are what count (they differ from the display's where window
+        // units are already scaled, as on Wayland and macOS); SDL knows them once the window exists.
+        var density = SDL_GetWindowPixelDensity(window);
+        var scale = SDL_GetWindowDisplayScale(window) / (density > 0 ? density : 1);
+        var display = SDL_GetDisplayForWindow(window);
+        if (display == 0) display = SDL_GetPrimaryDisplay();
+        SDL_Rect usable;
+        if (display == 0 || !SDL_GetDisplayUsableBounds(display, &usable)) usable = default;
+        var (w, h) = FirstWindowSize.Fit(width, height, scale, usable.w, usable.h);
+        SDL_SetWindowSize(window, w, h);
+        var centred = SDL_WINDOWPOS_CENTERED_DISPLAY(display);
+        SDL_SetWindowPosition(window, centred, centred);
+    }
+
+    /// <summary>The video driver SDL runs on: "x11", "wayland", "windows", "cocoa".</summary>
+    public static string? VideoDriver => SDL_GetCurrentVideoDriver();
+
+    /// <summary>How the window surface reaches the screen: "native" (the system's framebuffer), or "renderer NAME" where SDL streams it through a renderer.</summary>
+    public string FramebufferPath
+    {
+        get
+        {
+            var renderer = SDL_GetRenderer(window);
+            return renderer == null ? "native" : "renderer " + SDL_GetRendererName(renderer);
+        }
+    }
+
+    public (int Width, int Height) Size
+    {
+        get
+        {
+            int w, h;
+            return SDL_GetWindowSize(window, &w, &h) ? (w, h) : (0, 0);
+        }
+    }
+
+    /// <summary>The window's size in device pixels.</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            return SDL_GetWindowSizeInPixels(window, &w, &h) ? (w, h) : (0, 0);
+        }
+    }
+
+    public float PixelDensity => Positive(SDL_GetWindowPixelDensity(window));
+
+    public float DisplayScale => Positive(SDL_GetWindowDisplayScale(window));
+
+    public bool Visible => (SDL_GetWindowFlags(window) & (SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) == 0;
+
+    /// <summary>The window system's id of the window (the X11 window, the HWND): what a test finds the window by.</summary>
+    public long NativeId
+    {
+        get
+        {
+            var props = SDL_GetWindowProperties(window);
+            var x11 = SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+            return x11 != 0 ? x11 : SDL_GetPointerProperty(props, SDL_PROP_WINDOW_WIN32_HWND_POINTER, 0);
+        }
+    }
+
+    public void Poll(List<WindowEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        SDL_Event e;
+        while (SDL_PollEvent(&e)) SdlEvents.Translate(e, into);
+    }
+
+    public bool Wait(double seconds)
+    {
+        var ms = double.IsNaN(seconds) || seconds <= 0 ? 0 : (int)Math.Min(int.MaxValue, Math.Ceiling(seconds * 1000));
+        // No event given: the event that ends the wait stays in the queue for the next poll.
+        return SDL_WaitEventTimeout(null, ms);
+    }
+
+    public bool TryGetSurface(out SurfacePixels surface)
+    {
+        surface = default;
+        var s = SDL_GetWindowSurface(window);
+        if (s == null || s->pixels == 0 || s->w <= 0 || s->h <= 0) return false;
+        if (ByteOrder(s->format) is { } bgra)
+        {
+            FreeShadow();
+            surface = new SurfacePixels(s->pixels, s->w, s->h, s->pitch, bgra);
+            return true;
+        }
+        if (shadow == null || shadow->w != s->w || shadow->h != s->h)
+        {
+            FreeShadow();
+            shadow = SDL_CreateSurface(s->w, s->h, SDL_PIXELFORMAT_BGRA32);
+            if (shadow == null) return false;
+        }
+        surface = new SurfacePixels(shadow->pixels, shadow->w, shadow->h, shadow->pitch, Bgra: true);
+        return true;
+    }
+
+    /// <summary>True for BGRA bytes in memory, false for RGBA, null for any other layout.</summary>
+    private static bool? ByteOrder(SDL_PixelFormat format) =>
+        format == SDL_PIXELFORMAT_BGRA32 || format == SDL_PIXELFORMAT_BGRX32 ? true
+        : format == SDL_PIXELFORMAT_RGBA32 || format == SDL_PIXELFORMAT_RGBX32 ? false
+        : null;
+
+    public void Present(ReadOnlySpan<PixelRect> parts)
+    {
+        var s = SDL_GetWindowSurface(window);
+        if (s == null) return;
+        if (rects.Length < parts.Length) rects = new SDL_Rect[Math.Max(parts.Length, rects.Length * 2)];
+        var n = 0;
+        foreach (var part in parts)
+        {
+            // Clipped to the surface: a part that lies partly outside after a resize still shows its inside.
+            var x0 = Math.Max(0, part.X);
+            var y0 = Math.Max(0, part.Y);
+            var x1 = Math.Min(s->w, part.X + part.W);
+            var y1 = Math.Min(s->h, part.Y + part.H);
+            if (x1 <= x0 || y1 <= y0) continue;
+            rects[n++] = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+        }
+        if (n == 0) return;
+        fixed (SDL_Rect* r = rects)
+        {
+            if (shadow != null)
+            {
+                for (var i = 0; i < n; i++) SDL_BlitSurface(shadow, &r[i], s, &r[i]);
+            }
+            SDL_UpdateWindowSurfaceRects(window, r, n);
+        }
+    }
+
+    public void PresentAll()
+    {
+        var s = SDL_GetWindowSurface(window);
+        if (s == null) return;
+        if (shadow != null) SDL_BlitSurface(shadow, null, s, null);
+        SDL_UpdateWindowSurface(window);
+    }
+
+    public string? GetClipboardText()
+    {
+        // SDL's copy of the text is the caller's to free; empty when there is none.
+        var text = PtrToStringUTF8(Unsafe_SDL_GetClipboardText(), free: true);
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    public void SetClipboardText(string text) => SDL_SetClipboardText(text ?? "");
+
+    public void StartTextInput(Rect caretArea, int cursorOffset)
+    {
+        var area = new SDL_Rect
+        {
+            x = (int)MathF.Floor(caretArea.X),
+            y = (int)MathF.Floor(caretArea.Y),
+            w = Math.Max(1, (int)MathF.Ceiling(caretArea.Width)),
+            h = Math.Max(1, (int)MathF.Ceiling(caretArea.Height)),
+        };
+        SDL_SetTextInputArea(window, &area, cursorOffset);
+        if (!SDL_TextInputActive(window)) SDL_StartTextInput(window);
+    }
+
+    public void StopTextInput()
+    {
+        if (SDL_TextInputActive(window)) SDL_StopTextInput(window);
+    }
+
+    public void SetCursor(CursorKind cursor)
+    {
+        if (cursorShown == cursor) return;
+        var i = (int)cursor;
+        if ((uint)i >= (uint)cursors.Length) return;
+        if (cursors[i] == null)
+        {
+            cursors[i] = SDL_CreateSystemCursor(cursor switch
+            {
+                CursorKind.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                CursorKind.IBeam => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            });
+            // A system without that shape keeps the one it shows.
+            if (cursors[i] == null) return;
+        }
+        if (SDL_SetCursor(cursors[i])) cursorShown = cursor;
+    }
+
+    public void SetIcon(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * 4 * height) throw new ArgumentException("the icon needs width x height RGBA pixels", nameof(rgba));
+        fixed (byte* pixels = rgba)
+        {
+            // SDL keeps a converted copy of the icon; the wrapper over the caller's pixels goes at once.
+            var icon = SDL_CreateSurfaceFrom(width, height, SDL_PIXELFORMAT_RGBA32, (nint)pixels, width * 4);
+            if (icon == null) return;
+            SDL_SetWindowIcon(window, icon);
+            SDL_DestroySurface(icon);
+        }
+    }
+
+    public void SetMinimumSize(int width, int height) => SDL_SetWindowMinimumSize(window, Math.Max(0, width), Math.Max(0, height));
+
+    /// <summary>Changes the window's size in window units (the window manager may refuse or adjust it).</summary>
+    public void Resize(int width, int height) => SDL_SetWindowSize(window, width, height);
+
+    /// <summary>
+    /// Shows an error in a message box of the system's, without a window of the app's: for what
+    /// goes wrong before a window opens, or where none can. False when no box could be shown (no
+    /// display); the caller then still has its standard error stream.
+    /// </summary>
+    public static bool ShowError(string title, string message) =>
+        SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, title ?? "", message ?? "", null);
+
+    public void Dispose()
+    {
+        FreeShadow();
+        for (var i = 0; i < cursors.Length; i++)
+        {
+            if (cursors[i] == null) continue;
+            SDL_DestroyCursor(cursors[i]);
+            cursors[i] = null;
+        }
+        if (window != null)
+        {
+            SDL_DestroyWindow(window);
+            window = null;
+        }
+        if (quitSdl)
+        {
+            SDL_Quit();
+            quitSdl = false;
+        }
+    }
+
+    private void FreeShadow()
+    {
+        if (shadow == null) return;
+        SDL_DestroySurface(shadow);
+        shadow = null;
+    }
+
+    private static float Positive(float value) => value > 0 && float.IsFinite(value) ? value : 1;
+
+    private static string Error() => SDL_GetError() is { Length: > 0 } e ? e : "no reason given";
+}
