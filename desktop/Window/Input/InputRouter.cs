@@ -92,7 +92,7 @@ public sealed class InputRouter
                     Wheel(scene, w, blockedAt);
                     break;
                 case KeyPressed { Down: true } k:
-                    Key(scene, k, now);
+                    OnKey(scene, k, now);
                     break;
                 case TextTyped t:
                     if (ui.Editor != null) ui.Editor.Insert(Printable(t.Text));
@@ -197,17 +197,17 @@ public sealed class InputRouter
     /// focused button; Enter presses it too, or else the open panel's main button; the editing keys
     /// act on the focused box.
     /// </summary>
-    private void Key(SceneRenderer scene, KeyPressed k, double now)
+    private void OnKey(SceneRenderer scene, KeyPressed k, double now)
     {
         switch (k.Key)
         {
-            case Window.Key.Escape:
+            case Key.Escape:
                 input.BackKeyDown = true;
                 return;
-            case Window.Key.F12:
+            case Key.F12:
                 LogKeys++;
                 return;
-            case Window.Key.Tab:
+            case Key.Tab:
                 var next = KeyboardFocus.Next(scene.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused, (k.Mods & KeyMods.Shift) != 0);
                 if (next is InputBox box)
                 {
@@ -227,10 +227,10 @@ public sealed class InputRouter
                     ui.FocusedButton = button;
                 }
                 return;
-            case Window.Key.Space when ui.FocusedButton != null && ui.Focused == null:
+            case Key.Space when ui.FocusedButton != null && ui.Focused == null:
                 input.Presses.Add(ui.FocusedButton);
                 return;
-            case Window.Key.Enter or Window.Key.KeypadEnter:
+            case Key.Enter or Window.Key.KeypadEnter:
                 Enter(scene);
                 return;
         }
@@ -240,20 +240,20 @@ public sealed class InputRouter
         var shift = (k.Mods & KeyMods.Shift) != 0;
         switch (k.Key)
         {
-            case Window.Key.V when ctrl: editor.Paste(ReadClipboard()); break;
-            case Window.Key.A when ctrl: editor.SelectAll(); break;
-            case Window.Key.C when ctrl:
+            case Key.V when ctrl: editor.Paste(ReadClipboard()); break;
+            case Key.A when ctrl: editor.SelectAll(); break;
+            case Key.C when ctrl:
                 if (editor.SelectedText.Length > 0) WriteClipboard(editor.SelectedText);
                 break;
-            case Window.Key.X when ctrl:
+            case Key.X when ctrl:
                 if (editor.SelectedText.Length > 0) WriteClipboard(editor.Cut());
                 break;
-            case Window.Key.Backspace: editor.Backspace(); break;
-            case Window.Key.Delete: editor.Delete(); break;
-            case Window.Key.Left: editor.Left(shift); break;
-            case Window.Key.Right: editor.Right(shift); break;
-            case Window.Key.Home: editor.Home(shift); break;
-            case Window.Key.End: editor.End(shift); break;
+            case Key.Backspace: editor.Backspace(); break;
+            case Key.Delete: editor.Delete(); break;
+            case Key.Left: editor.Left(shift); break;
+            case Key.Right: editor.Right(shift); break;
+            case Key.Home: editor.Home(shift); break;
+            case Key.End: editor.End(shift); break;
             default: return;
         }
     }

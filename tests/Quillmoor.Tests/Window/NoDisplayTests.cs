@@ -39,32 +39,26 @@ public class NoDisplayTests
         Assert.Equal(before, Snapshot(dir.Path));
     }
 
-    [WindowTheory("program:Xvfb")]
-    // An X server without GLX: no OpenGL at all.
-    [InlineData("-extension GLX", null)]
-    // OpenGL, but older than the 3.3 core profile the window needs: Mesa told to offer 3.0 at most.
-    [InlineData("", "MESA_GL_VERSION_OVERRIDE=3.0")]
-    public void On_a_display_without_OpenGL_the_program_says_so_in_one_line_and_leaves_the_record_folder_alone(string server, string? environment)
+    [WindowFact("program:Xvfb")]
+    public void An_X_server_without_OpenGL_is_enough_to_open_the_window_and_draw()
     {
-        using var display = PrivateDisplay.Start(1024, 768, 96, server.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        // The window paints on the CPU: a display with no GLX at all serves it.
+        using var display = PrivateDisplay.Start(1024, 768, 96, ["-extension", "GLX"]);
         using var dir = new TempFolder();
         new RecordFile(dir.Path).Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(12.5f), ["IsFirst"] = PrefValue.Of(1) });
-        var before = Snapshot(dir.Path);
+        var shot = Path.Combine(dir.Path, "shot.png");
 
-        var (code, stdout, stderr) = Run(dir.Path, display.Name, environment);
+        var (code, stdout, stderr) = Run(dir.Path, display.Name, arguments: ["--screenshot", shot, "--frames", "5"]);
 
-        Assert.Equal(1, code);
-        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length == 1, $"expected one line, got:\n{stdout}{stderr}");
-        Assert.StartsWith("The window could not be opened: OpenGL", lines[0]);
-        Assert.Contains("xvfb-run", lines[0]);
-        Assert.Equal(before, Snapshot(dir.Path));
+        Assert.True(code == 0, stdout + stderr);
+        Assert.True(Screenshot.Load(shot).DistinctColours > 8, "the screenshot shows next to nothing");
     }
 
-    private static (int Code, string Stdout, string Stderr) Run(string prefs, string display, string? environment = null)
+    private static (int Code, string Stdout, string Stderr) Run(string prefs, string display, string? environment = null, string[]? arguments = null)
     {
         var info = new ProcessStartInfo(AppProcess.Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--prefs", prefs, "--text-host", "http://127.0.0.1:9", "--mail-relay", "http://127.0.0.1:9" }) info.ArgumentList.Add(a);
+        foreach (var a in arguments ?? []) info.ArgumentList.Add(a);
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display == "") info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;

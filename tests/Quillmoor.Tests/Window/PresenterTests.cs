@@ -9,7 +9,7 @@ public class PresenterTests
     private static readonly PixelRect All = new(0, 0, W, H);
     private static readonly PixelRect Strip = new(0, 700, W, 40);
     private static readonly PixelRect Notice = new(30, 10, 840, 90);
-    private static readonly PixelRect None = default;
+    private static PixelRect None => default;
 
     private static PresentFrame Quiet => new(W, H, Visible: true, Resized: false, Exposed: false, Painted: None, Overlays: None, OverlaysChanged: false, Whole: false);
 
