@@ -72,14 +72,21 @@ public class RecordLifecycleTests
         Assert.Empty(Directory.GetFiles(data, ".record.*.tmp").Concat(Directory.GetFiles(elsewhere, ".record.*.tmp")));
     }
 
-    /// <summary>A folder where the record should be is an unreadable record: moved aside, said so, and the new game is saved.</summary>
-    [Fact]
-    public void A_record_that_is_a_folder_is_moved_aside_and_the_new_game_is_saved()
+    /// <summary>
+    /// A folder where the record should be, or a link to one, is an unreadable record: moved aside
+    /// (a link as a link, what it leads to untouched), said so, and the new game is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_that_is_a_folder_is_moved_aside_and_the_new_game_is_saved(bool throughALink)
     {
         using var dir = new TempFolder();
         var record = dir.File(RecordFile.FileName);
-        Directory.CreateDirectory(record);
-        File.WriteAllText(Path.Combine(record, "inside.txt"), "kept");
+        var folder = throughALink ? dir.File("elsewhere") : record;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "inside.txt"), "kept");
+        if (throughALink) File.CreateSymbolicLink(record, folder);
 
         Scenario.Passes("""
             now 2025-02-03T09:05:00
@@ -92,7 +99,10 @@ public class RecordLifecycleTests
 
         var aside = dir.File("record.corrupt-20250203-090500.json");
         Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Equal(throughALink ? folder : null, new FileInfo(aside).LinkTarget);
+        if (throughALink) Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "inside.txt")));
         Assert.True(File.Exists(record));
+        Assert.Null(new FileInfo(record).LinkTarget);
         var log = File.ReadAllText(dir.File(AppRun.LogFileName));
         Assert.Contains("The saved game could not be read (is a folder, not a file); it was moved to record.corrupt-20250203-090500.json, and a new game starts.", log);
         Assert.DoesNotContain("Save failed", log);
