@@ -10,7 +10,8 @@ namespace app;
 /// <summary>
 /// The withdrawal panel: reads the typed amount every frame, tests it against the minimum and the
 /// balance, deducts it, writes the receipt and sends the withdrawal e-mail request to the mail relay.
-/// The form of every booked withdrawal waits in the outbox of the record until the relay accepts it.
+/// The form of every booked withdrawal waits in the outbox of the record until the relay accepts it;
+/// a withdrawal whose booking cannot be saved is undone and said to have failed.
 /// </summary>
 public class Withdrawscript : Controller
 {
@@ -70,17 +71,33 @@ public class Withdrawscript : Controller
         // Not the same test as the one above: a NaN balance is neither less than the amount nor at least
         // it, so a withdrawal from a broken balance stops here, without a message and without a deduction.
         if (!(balance >= (float)daskcoin)) return;
+        var numbers = (myInt, lastNumber, myInt2, lastNumber2);
         NewRandomNumberA();
         NewRandomNumberB();
         Prefs.SetFloat("balbit", Prefs.GetFloat("balbit") - (float)daskcoin);
-        StartRoutine(EmailEnumerator(booked: true));
+        // The deduction and its form are booked together by one save, before the form goes out: the
+        // relay must never get a withdrawal that the record has not booked.
+        var form = MailForm();
+        var waitingNow = Outbox.Append(Prefs, form, Log);
+        if (!Prefs.Save())
+        {
+            // A booking that is not durable is undone at once rather than left in memory: a crash
+            // would lose it while the screen said it was made, and the player could not tell whether
+            // to try again. Undone, the withdrawal has not happened, the screen says so, and the
+            // player may try again once the disk can be written.
+            Prefs.SetFloat("balbit", balance);
+            ShowWaiting(Outbox.Remove(Prefs, form, Log));
+            (myInt, lastNumber, myInt2, lastNumber2) = numbers;
+            error.Text = "Failed, not saved: nothing was deducted or sent.";
+            return;
+        }
+        ShowWaiting(waitingNow);
+        StartRoutine(EmailEnumerator(form, booked: true));
         error.Text = "Withdraw has been successfull, Fee Node: 4 QMX.";
         paymentA.Text = "Submitted at " + DateStamp.Of(LocalNow, "MMM d, yyyy H:m", Culture);
         paymentB.Text = amount.Text + " QMX will be sent to: " + Prefs.GetString("wallet");
         paymentC.Text = "RFR" + Plain(myInt) + Plain(myInt2);
         paymentD.Shown = true;
-        // Books the deduction and the form in the outbox together.
-        Prefs.Save();
     }
 
     public void PaymentOK()
@@ -90,34 +107,25 @@ public class Withdrawscript : Controller
     }
 
     /// <summary>Sends the e-mail request once with the values of this moment; nothing is tested, booked or kept.</summary>
-    public void SentEmailButton() => StartRoutine(EmailEnumerator(booked: false));
+    public void SentEmailButton() => StartRoutine(EmailEnumerator(MailForm(), booked: false));
 
     private void NewRandomNumberA() => myInt = ReferenceNumber.Draw(RandomRange, ref lastNumber);
 
     private void NewRandomNumberB() => myInt2 = ReferenceNumber.Draw(RandomRange, ref lastNumber2);
 
     /// <summary>
-    /// The e-mail routine. Its first step builds the form from the values of this moment. A booked
-    /// withdrawal's form goes into the outbox and is posted right after the save that holds it,
-    /// whatever else waits there; if the save or the attempt fails, the retry routine takes it up.
-    /// The send button's form is posted once, not kept.
+    /// The e-mail routine for a form built from the values of the moment it starts. A booked
+    /// withdrawal's form, already in the outbox of the saved record, is posted at once, whatever
+    /// else waits there; if the attempt fails, the retry routine takes it up. The send button's form
+    /// is posted once, not kept.
     /// </summary>
-    private IEnumerator<object?> EmailEnumerator(bool booked)
+    private IEnumerator<object?> EmailEnumerator(Form form, bool booked)
     {
-        var form = MailForm();
         if (!booked)
         {
             var once = PostToRelay(form);
             yield return once;
             LogReply(once);
-            yield break;
-        }
-        ShowWaiting(Outbox.Append(Prefs, form, Log));
-        // A form goes out only once the record holds it: a crash or a full disk must never leave
-        // the relay with a withdrawal that the record has not booked.
-        if (!Prefs.Save())
-        {
-            RetryLater();
             yield break;
         }
         var request = Send(form);

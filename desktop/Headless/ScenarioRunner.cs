@@ -21,6 +21,8 @@ public sealed class ScenarioRunner : IDisposable
     private readonly TextWriter output;
     private readonly string folder;
     private readonly bool ownsFolder;
+    /// <summary>Why the record folder given can never be one (a file, a link to nothing); the script does not run.</summary>
+    private readonly string? folderProblem;
     private readonly Dictionary<string, string> settings;
     private readonly List<string> logLines = new();
     private readonly SimulatedFrames frames = new();
@@ -39,13 +41,21 @@ public sealed class ScenarioRunner : IDisposable
         this.output = output;
         this.random = random;
         this.settings = new Dictionary<string, string>(settings ?? new Dictionary<string, string>(), StringComparer.Ordinal);
-        if (prefsFolder != null) folder = Path.GetFullPath(prefsFolder);
+        if (prefsFolder != null)
+        {
+            folder = Path.GetFullPath(prefsFolder);
+            if (DataFolder.Unusable(folder) is { } unusable) folderProblem = $"--prefs {folder} {unusable}";
+        }
         else
         {
             folder = Path.Combine(Path.GetTempPath(), "quillmoor-scenario-" + Guid.NewGuid().ToString("N"));
             ownsFolder = true;
         }
-        Directory.CreateDirectory(folder);
+        if (folderProblem != null) return;
+        // A folder that cannot be made here (a read-only disk) is the app's to report when it starts:
+        // it runs with a notice that progress cannot be saved.
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public int Expectations { get; private set; }
@@ -84,6 +94,11 @@ public sealed class ScenarioRunner : IDisposable
             output.WriteLine($"scenario: {e.Message}");
             return 2;
         }
+        if (folderProblem != null)
+        {
+            output.WriteLine($"scenario: {folderProblem}");
+            return 2;
+        }
         try
         {
             foreach (var c in commands)
@@ -119,7 +134,7 @@ public sealed class ScenarioRunner : IDisposable
             case NowCommand c: NotRunning(at); startTime = c.Start; break;
             case SeedCommand c: NotRunning(at); seed = c.Seed; break;
             case SettingCommand c: NotRunning(at); settings[c.Name] = c.Value; break;
-            case PrefCommand c: NotRunning(at); WritePref(c.Key, c.Value); break;
+            case PrefCommand c: NotRunning(at); WritePref(at, c.Key, c.Value); break;
             case StartCommand: Start(at); break;
             case FrameTimeCommand c: frames.SetLength(c.Seconds); break;
             case FrameCommand c:
@@ -219,12 +234,16 @@ public sealed class ScenarioRunner : IDisposable
         if (run == null) throw new ScenarioException(at.Number, $"{at.Word} needs a running app (start first)");
     }
 
-    private void WritePref(string key, PrefValue value)
+    private void WritePref(ScriptLine at, string key, PrefValue value)
     {
         var file = new RecordFile(folder);
         var values = file.Read().Values;
         values[key] = value;
-        file.Write(values);
+        try { file.Write(values); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScenarioException(at.Number, $"the record in {folder} cannot be written: {e.Message}");
+        }
     }
 
     private void Start(ScriptLine at)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
 
@@ -7,7 +8,7 @@ namespace Quillmoor.Platform.Net;
 
 /// <summary>
 /// The app's HTTP client: GET, and POST of a URL-encoded form with ordered fields. Every transfer runs
-/// off the main thread on one HttpClient shared by the whole process; its result is read from the
+/// off the main thread and is sent once, on a connection of its own; its result is read from the
 /// <see cref="WebRequest"/> once a routine has waited for it.
 /// </summary>
 public sealed class WebClient
@@ -17,18 +18,42 @@ public sealed class WebClient
     /// <summary>The largest body read by default: a larger one is not read on and counts as a failure.</summary>
     public const long DefaultBodyLimit = 1024 * 1024;
 
-    // One connection pool for the process; each request gets its own time limit instead of HttpClient.Timeout,
-    // so clients with different limits can share it. Redirects are never followed: a redirected POST
-    // arrives elsewhere as a GET without its form, and the "0" of that page would pass for the relay's.
-    private static readonly HttpClient Shared = new(new SocketsHttpHandler
+    /// <summary>
+    /// Every request has a connection pool of its own that may open one connection, and so goes out
+    /// once. The HTTP layer sends a request without a body again by itself when its connection ends
+    /// before a byte of the answer (up to three more times, on a pooled or a new connection); here
+    /// that second connection is refused, and the request fails as the first attempt did. Redirects
+    /// are never followed: a redirected POST arrives elsewhere as a GET without its form, and the "0"
+    /// of that page would pass for the relay's. Each request gets its own time limit.
+    /// </summary>
+    private static SocketsHttpHandler OneConnection()
     {
-        AllowAutoRedirect = false,
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+        var opened = 0;
+        return new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            UseCookies = false,
+            ConnectCallback = async (context, token) =>
+            {
+                if (Interlocked.Increment(ref opened) > 1) throw new SentOnceException();
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(context.DnsEndPoint, token);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+    }
+
+    /// <summary>Stops the HTTP layer from sending a request a second time, on a connection of its own.</summary>
+    private sealed class SentOnceException() : IOException("the request was sent once already");
 
     static WebClient()
     {
@@ -68,10 +93,11 @@ public sealed class WebClient
         var failed = $"{request.Method} {Shown(request.Address)} failed: ";
         using var limit = new CancellationTokenSource(Timeout);
         var status = 0;
+        using var client = new HttpMessageInvoker(OneConnection(), disposeHandler: true);
         try
         {
             using (message)
-            using (var response = await Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token))
+            using (var response = await client.SendAsync(message, limit.Token))
             {
                 status = (int)response.StatusCode;
                 var bytes = await ReadLimited(response.Content, bodyLimit, limit.Token);
@@ -157,8 +183,12 @@ public sealed class WebClient
         return ", redirected to " + Shown(target);
     }
 
+    // Only a connection that ended before any answer makes the HTTP layer try to send again, so a
+    // request it was kept from sending twice failed as the connection closed.
     private static string Reason(HttpRequestException e) =>
-        e.InnerException is AuthenticationException auth ? "the secure connection failed: " + auth.Message : e.Message;
+        e.InnerException is AuthenticationException auth ? "the secure connection failed: " + auth.Message
+        : e.InnerException is SentOnceException || e.HttpRequestError == HttpRequestError.ResponseEnded ? "the connection was closed before an answer came"
+        : e.Message;
 
     // Scheme, host, port and path: never the user-info part of an address, which may hold a password.
     private static string Shown(Uri address) =>

@@ -100,11 +100,13 @@ public sealed class AppRun : IDisposable
 
     /// <summary>
     /// Opens the record folder for a run. Another app on the same record stops this one with a clear
-    /// message. A folder that cannot be written (a read-only or full disk) does not: the run starts
+    /// message, and so does a path that can never be a folder (a file). A folder that cannot be written (a read-only or full disk) does not: the run starts
     /// with a notice that progress cannot be saved, and every save fails and is logged.
     /// </summary>
     public static AppRun Open(AppOptions options)
     {
+        if (DataFolder.Unusable(options.RecordFolder) is { } unusable)
+            throw new StartupException($"The data folder {Path.GetFullPath(options.RecordFolder)} {unusable}.");
         var taken = RecordLock.TryTake(options.RecordFolder, out var reason, out var heldByAnother);
         if (taken == null && heldByAnother) throw new StartupException(reason!);
         try { return new AppRun(options, taken, taken == null ? reason : null); }

@@ -37,6 +37,9 @@ public sealed partial class RecordFile
         byte[] bytes;
         try
         {
+            // A folder under the record's name (or a link to one) is no record, and no save could
+            // replace it: it is as unreadable as a damaged file.
+            if (Directory.Exists(FilePath)) return RecordReadResult.Bad("is a folder, not a file");
             if (!File.Exists(FilePath)) return RecordReadResult.Empty();
             bytes = File.ReadAllBytes(FilePath);
         }
@@ -76,7 +79,9 @@ public sealed partial class RecordFile
         var target = Path.Combine(Folder, $"record.corrupt-{stamp}.json");
         for (var n = 2; File.Exists(target); n++)
             target = Path.Combine(Folder, $"record.corrupt-{stamp}-{n}.json");
-        File.Move(FilePath, target);
+        // A folder, or a link to one, is renamed as it stands (a link itself, not what it leads to).
+        if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
+        else File.Move(FilePath, target);
         // The file is moved whether or not the flush holds; if it does not, a power cut may bring the
         // bad record back under its old name, and the next start moves it aside again.
         try { flushFolder(Folder); }
@@ -184,12 +189,19 @@ public sealed partial class RecordFile
         return true;
     }
 
-    /// <summary>Writes the record atomically: temporary file, flush to disk, rename over the record, flush the folder.</summary>
+    /// <summary>
+    /// Writes the record atomically: temporary file, flush to disk, rename over the record, flush the
+    /// folder. A record that is a link (the player keeps the file elsewhere) is written through it:
+    /// the file the links lead to is replaced, in its own folder, and the link stays as it is. (A crash
+    /// in such a save may leave its temporary file there, where <see cref="RemoveLeftovers"/> does not look.)
+    /// </summary>
     public void Write(IReadOnlyDictionary<string, PrefValue> values)
     {
         var bytes = Serialize(values);
         Directory.CreateDirectory(Folder);
-        var temp = Path.Combine(Folder, $".record.{Environment.ProcessId}.tmp");
+        var record = LinkedFile() ?? FilePath;
+        var folder = Path.GetDirectoryName(record)!;
+        var temp = Path.Combine(folder, $".record.{Environment.ProcessId}.tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -197,15 +209,20 @@ public sealed partial class RecordFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, record, overwrite: true);
         }
         catch
         {
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
-        flushFolder(Folder);
+        flushFolder(folder);
     }
+
+    /// <summary>The full path of the file that the record's link leads to, through any links on the way; null when the record is no link.</summary>
+    private string? LinkedFile() =>
+        new FileInfo(FilePath).LinkTarget == null ? null
+        : File.ResolveLinkTarget(FilePath, returnFinalTarget: true)?.FullName;
 
     /// <summary>
     /// Flushes a folder's entries to disk so that a rename in it survives a power cut. Throws an

@@ -69,6 +69,46 @@ public class ScenarioRunnerTests
         Assert.Equal($"scenario: {message}\n", output);
     }
 
+    /// <summary>
+    /// A --prefs that can never be a folder stops the script before anything runs, with a line that
+    /// names it, and leaves what is there alone; the app itself refuses to start on it in the same way.
+    /// </summary>
+    [Theory]
+    [InlineData("a file", "is a file, not a folder")]
+    [InlineData("a link to nothing", "is a link to {0}, which does not exist")]
+    [InlineData("a path below a file", "cannot be made: {0} is a file, not a folder")]
+    public void A_prefs_path_that_cannot_be_a_folder_is_refused_with_one_line(string what, string reason)
+    {
+        using var dir = new TempFolder();
+        var script = dir.File("s.scn");
+        File.WriteAllText(script, "start\nexpect cards 0\n");
+        var file = dir.File("notes.txt");
+        File.WriteAllText(file, "mine");
+        var nowhere = dir.File("gone");
+        string prefs, named;
+        switch (what)
+        {
+            case "a file": (prefs, named) = (file, ""); break;
+            case "a link to nothing":
+                prefs = dir.File("data");
+                File.CreateSymbolicLink(prefs, nowhere);
+                named = nowhere;
+                break;
+            default: (prefs, named) = (Path.Combine(file, "data"), file); break;
+        }
+        var output = new StringWriter();
+
+        var code = ScenarioRunner.RunFile(script, prefs, output, new Dictionary<string, string> { ["texthost"] = Unreachable, ["mailrelay"] = Unreachable });
+
+        Assert.Equal(2, code);
+        Assert.Equal($"scenario: --prefs {prefs} {string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, named)}\n", output.ToString().Replace("\r\n", "\n"));
+        Assert.Equal("mine", File.ReadAllText(file));
+        Assert.False(Path.Exists(nowhere));
+        var refused = Assert.Throws<Quillmoor.Platform.StartupException>(() => new LiveApp(prefs, Unreachable, Unreachable));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, named), refused.Message);
+        Assert.False(Path.Exists(nowhere));
+    }
+
     /// <summary>A command that cannot act where it stands ends the script there, after what ran before it.</summary>
     [Theory]
     [InlineData("start\nseed 1", "line 2: seed must come before start")]

@@ -6,16 +6,18 @@ using System.Text;
 namespace Quillmoor.Tests.Faults;
 
 /// <summary>
-/// A misbehaving HTTP server on 127.0.0.1, on a plain socket: it reads each request's head and then
-/// never answers, breaks off its answer in the middle of the body, or answers with 10 MB.
+/// A misbehaving HTTP server on 127.0.0.1, on a plain socket: it reads each request and then never
+/// answers, closes the connection without a word, breaks off its answer in the middle of the body,
+/// or answers with 10 MB.
 /// </summary>
 public sealed class FaultyServer : IDisposable
 {
-    public enum Fault { NeverAnswers, ClosesMidBody, TenMegabytes }
+    public enum Fault { NeverAnswers, ClosesWithoutAnswer, ClosesMidBody, TenMegabytes }
 
     public const int Huge = 10 * 1024 * 1024;
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentBag<TcpClient> clients = new();
+    private readonly ConcurrentQueue<string> targets = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Fault fault;
     private int requests;
@@ -32,6 +34,8 @@ public sealed class FaultyServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
     /// <summary>Requests whose head arrived.</summary>
     public int Requests => Volatile.Read(ref requests);
+    /// <summary>The method and path of every request whose head arrived, in the order they came.</summary>
+    public IReadOnlyList<string> Targets => targets.ToArray();
 
     private async Task Loop()
     {
@@ -57,9 +61,11 @@ public sealed class FaultyServer : IDisposable
                 if (await stream.ReadAsync(one, stop.Token) == 0) return;
                 head.Add(one[0]);
             }
+            var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+            targets.Enqueue(string.Join(' ', lines[0].Split(' ').Take(2)));
             Interlocked.Increment(ref requests);
             // Reads a form body too, so that closing the connection later is a clean close, not a reset.
-            var length = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")
+            var length = lines
                 .Select(l => l.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
                 .Select(h => int.Parse(h[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
             for (var read = 0; read < length; read++)
@@ -69,6 +75,10 @@ public sealed class FaultyServer : IDisposable
                 case Fault.NeverAnswers:
                     // Holds the connection open until the client gives up or the test ends.
                     await Task.Delay(Timeout.Infinite, stop.Token);
+                    break;
+                case Fault.ClosesWithoutAnswer:
+                    client.Client.Shutdown(SocketShutdown.Both);
+                    client.Close();
                     break;
                 case Fault.ClosesMidBody:
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 5000\r\n\r\n0 and then some"), stop.Token);

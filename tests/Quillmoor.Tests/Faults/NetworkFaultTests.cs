@@ -91,6 +91,37 @@ public class NetworkFaultTests
         Assert.Equal("1 withdrawal waiting to be sent", app.Label("Withdrawscript.waiting").Text);
     }
 
+    /// <summary>
+    /// A server that closes each connection as soon as it has read the request is asked for every
+    /// text once and gets the send button's form once: the app sends nothing again, and neither does
+    /// the HTTP layer under it, which would send a request without a body up to three times more.
+    /// The layer sends again before it reports the failure, so once the six failures are logged,
+    /// every request that went out has reached the server.
+    /// </summary>
+    [Fact]
+    public void A_request_whose_connection_is_closed_without_an_answer_goes_out_once()
+    {
+        using var server = new FaultyServer(Fault.ClosesWithoutAnswer);
+        using var dir = new TempFolder();
+        using var app = new LiveApp(dir.Path, server.BaseUrl, server.BaseUrl);
+        app.Start();
+        app.Frame();
+        app.Press("Withdrawscript.SentEmailButton");
+        var post = $"POST {server.BaseUrl}/mailulx/mail.php failed: ";
+        var watch = Stopwatch.StartNew();
+        while (!Done(app.Log(), server.BaseUrl, post) && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            app.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(TextPaths.Select(p => "GET " + p).Append("POST /mailulx/mail.php").Order(), server.Targets.Order());
+        var log = app.Log();
+        foreach (var path in TextPaths)
+            Assert.Contains($"GET {server.BaseUrl}{path} failed: the connection was closed before an answer came", log);
+        Assert.Contains(post + "the connection was closed before an answer came", log);
+        Assert.Empty(app.Failures());
+    }
+
     private static bool Done(List<string> log, string baseUrl, string post) =>
         log.Any(l => l.StartsWith(post, StringComparison.Ordinal))
         && TextPaths.All(p => log.Any(l => l.StartsWith($"GET {baseUrl}{p} failed: ", StringComparison.Ordinal)));

@@ -1,3 +1,4 @@
+using Quillmoor.Desktop.Window;
 using Quillmoor.Platform.Runtime;
 using Quillmoor.Platform.Storage;
 using Quillmoor.Tests.Network;
@@ -22,10 +23,16 @@ public class SaveFailureTests
         }
     }
 
+    /// <summary>
+    /// On a full disk a withdrawal cannot be booked: it is undone at once, the screen says that
+    /// nothing was deducted or sent, and no request goes out, in this run or after a crash. The log's
+    /// "Save failed" line becomes a notice of the window. Once the disk has room, the same
+    /// withdrawal is booked and sent once.
+    /// </summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_withdrawal_whose_booking_cannot_be_saved_is_not_sent_until_a_save_holds_it(bool crashWhileFull)
+    public void A_withdrawal_whose_booking_cannot_be_saved_is_undone_and_said_to_have_failed(bool crashWhileFull)
     {
         using var relay = LoopbackServer.Replies(Reply.Text("0"));
         using var app = new HeadlessSession();
@@ -41,19 +48,27 @@ public class SaveFailureTests
             type Withdrawscript.amount "10"
             frame
             press Withdrawscript.WithdrawalPayment
-            expect label Withdrawscript.error "Withdraw has been successfull, Fee Node: 4 QMX."
-            expect pref float balbit 90
+            expect label Withdrawscript.error "Failed, not saved: nothing was deducted or sent."
+            expect hidden Withdrawscript.paymentD
+            expect label Withdrawscript.paymentC ""
+            expect label Withdrawscript.waiting ""
+            expect pref float balbit 100
             expect saved float balbit 100
+            frame
+            expect label Mainscript.balance1 "100 QMX"
             settle
             wait 12
             settle
             expect saved float balbit 100
             """);
         Assert.Empty(relay.Requests);
-        Assert.Contains(app.LogLines(), l => l.StartsWith("Save failed, will retry at the next save: ", StringComparison.Ordinal));
+        Assert.Empty(Outbox(app));
+        var saveFailed = Assert.Single(app.LogLines(), l => l.StartsWith("Save failed, will retry at the next save: ", StringComparison.Ordinal));
+        var notice = WindowLook.FromFolder(global::app.QuillmoorApp.LayoutFolder).Notices.FirstOrDefault(r => r.Log.IsMatch(saveFailed));
+        Assert.NotNull(notice);
+        Assert.Equal((Tone.Failure, "The game could not be saved to disk."), (notice.Tone, notice.Text));
         if (crashWhileFull)
         {
-            // The booking dies with the process, and so does its request: neither reached anyone.
             app.Run("crash");
             full.Dispose();
             app.Run("""
@@ -70,15 +85,23 @@ public class SaveFailureTests
         }
         full.Dispose();
         app.Run("""
+            press Withdrawscript.WithdrawalPayment
+            expect label Withdrawscript.error "Withdraw has been successfull, Fee Node: 4 QMX."
+            expect shown Withdrawscript.paymentD
+            expect saved float balbit 90
+            settle
             wait 30
             settle
             expect logcount "Email sent successfully." 1
-            expect saved float balbit 90
             expect label Withdrawscript.waiting ""
             """);
-        Assert.Single(relay.Requests);
+        Assert.Equal("10 QMX", Assert.Single(relay.Requests).Field("coins"));
         Assert.Empty(app.SavedOutbox());
     }
+
+    /// <summary>The forms of the outbox as the running app holds them.</summary>
+    private static List<string> Outbox(HeadlessSession app) =>
+        app.App.Prefs.GetString("outbox") is { Length: > 0 } text ? System.Text.Json.JsonDocument.Parse(text).RootElement.EnumerateArray().Select(f => f.GetRawText()).ToList() : [];
 
     [Fact]
     public void Temporary_files_of_saves_cut_short_by_a_crash_are_removed_at_the_next_start()

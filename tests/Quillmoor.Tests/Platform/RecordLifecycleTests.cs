@@ -32,6 +32,82 @@ public class RecordLifecycleTests
         Assert.Equal(0, result.ExitCode);
     }
 
+    /// <summary>
+    /// A record kept elsewhere behind a link is read through the link and saved through it: the
+    /// file at the end of the links gets the new record, and every link stays a link.
+    /// </summary>
+    [Theory]
+    [InlineData("an absolute link")]
+    [InlineData("a relative link")]
+    [InlineData("a link to a link")]
+    public void A_record_that_is_a_link_is_saved_through_the_link(string what)
+    {
+        using var dir = new TempFolder();
+        var data = Directory.CreateDirectory(dir.File("data")).FullName;
+        var elsewhere = Directory.CreateDirectory(dir.File("elsewhere")).FullName;
+        new RecordFile(elsewhere).Write(new Dictionary<string, PrefValue> { ["balbit"] = PrefValue.Of(5f) });
+        var real = Path.Combine(elsewhere, RecordFile.FileName);
+        var record = Path.Combine(data, RecordFile.FileName);
+        var middle = dir.File("middle.json");
+        var links = what switch
+        {
+            "an absolute link" => new[] { (record, real) },
+            "a relative link" => [(record, Path.Combine("..", "elsewhere", RecordFile.FileName))],
+            _ => [(record, middle), (middle, real)],
+        };
+        foreach (var (link, target) in links) File.CreateSymbolicLink(link, target);
+
+        Scenario.Passes("""
+            start
+            expect pref float balbit 5
+            press Purchasescript.TopUp20
+            expect saved float balbit 25
+            stop
+            """, data);
+
+        foreach (var (link, target) in links) Assert.Equal(target, new FileInfo(link).LinkTarget);
+        var saved = new RecordFile(elsewhere).Read();
+        Assert.Null(saved.Problem);
+        Assert.Equal(25f, saved.Values["balbit"].Float);
+        Assert.Empty(Directory.GetFiles(data, ".record.*.tmp").Concat(Directory.GetFiles(elsewhere, ".record.*.tmp")));
+    }
+
+    /// <summary>
+    /// A folder where the record should be, or a link to one, is an unreadable record: moved aside
+    /// (a link as a link, what it leads to untouched), said so, and the new game is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_that_is_a_folder_is_moved_aside_and_the_new_game_is_saved(bool throughALink)
+    {
+        using var dir = new TempFolder();
+        var record = dir.File(RecordFile.FileName);
+        var folder = throughALink ? dir.File("elsewhere") : record;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "inside.txt"), "kept");
+        if (throughALink) File.CreateSymbolicLink(record, folder);
+
+        Scenario.Passes("""
+            now 2025-02-03T09:05:00
+            start
+            expect missing balbit
+            press Purchasescript.TopUp20
+            expect saved float balbit 20
+            stop
+            """, dir.Path);
+
+        var aside = dir.File("record.corrupt-20250203-090500.json");
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Equal(throughALink ? folder : null, new FileInfo(aside).LinkTarget);
+        if (throughALink) Assert.Equal("kept", File.ReadAllText(Path.Combine(folder, "inside.txt")));
+        Assert.True(File.Exists(record));
+        Assert.Null(new FileInfo(record).LinkTarget);
+        var log = File.ReadAllText(dir.File(AppRun.LogFileName));
+        Assert.Contains("The saved game could not be read (is a folder, not a file); it was moved to record.corrupt-20250203-090500.json, and a new game starts.", log);
+        Assert.DoesNotContain("Save failed", log);
+    }
+
     [Fact]
     public void An_unreadable_record_that_cannot_be_moved_aside_is_never_written_over()
     {
