@@ -124,7 +124,11 @@ public sealed class SceneRenderer : IDisposable
         (looks, lastLooks) = (lastLooks, looks);
         looks.Clear();
         clip = ScreenRect;
+        order = 0;
+        changes.Clear();
+        opaque.Clear();
         DrawRoots(scene);
+        MarkChanges();
         foreach (var (o, look) in lastLooks)
             if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
         MarkDirty(Rects.Intersect(damage, ScreenRect));
@@ -168,9 +172,55 @@ public sealed class SceneRenderer : IDisposable
             if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
                 && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
                 return;
-            MarkDirty(last.Shown);
+            Changed(last.Shown);
         }
-        MarkDirty(look.Shown);
+        Changed(look.Shown);
+    }
+
+    // What changed this frame, each with its place in the drawing order, and the opaque boxes
+    // drawn: a change that a later opaque box covers whole (a ticker under an open sheet) shows
+    // nowhere and paints nothing.
+    private readonly List<(Rect Rect, int Order)> changes = new();
+    private readonly List<(Rect Rect, int Order)> opaque = new();
+    private int order;
+
+    private void Changed(Rect r)
+    {
+        if (r.Width > 0 && r.Height > 0) changes.Add((r, order));
+    }
+
+    private void Opaque(Rect r, uint fill, float radius)
+    {
+        if ((fill & 0xFF) != 0xFF) return;
+        // A rounded box is opaque inside its corners.
+        var inner = Rects.Inset(r, radius);
+        var tall = new Rect(r.X + radius, r.Y, Math.Max(0, r.Width - 2 * radius), r.Height);
+        var wide = new Rect(r.X, r.Y + radius, r.Width, Math.Max(0, r.Height - 2 * radius));
+        if (radius <= 0.5f) opaque.Add((r, order));
+        else
+        {
+            if (!tall.IsEmpty) opaque.Add((tall, order));
+            if (!wide.IsEmpty) opaque.Add((wide, order));
+            if (!inner.IsEmpty && tall.IsEmpty && wide.IsEmpty) opaque.Add((inner, order));
+        }
+    }
+
+    /// <summary>Marks what changed as dirty, but for what a box drawn later covers whole.</summary>
+    private void MarkChanges()
+    {
+        foreach (var (r, at) in changes)
+        {
+            var hidden = false;
+            foreach (var (o, over) in opaque)
+                if (over > at && r.X >= o.X && r.Y >= o.Y && r.X + r.Width <= o.X + o.Width && r.Y + r.Height <= o.Y + o.Height)
+                {
+                    hidden = true;
+                    break;
+                }
+            if (!hidden) MarkDirty(r);
+        }
+        changes.Clear();
+        opaque.Clear();
     }
 
     private void MarkDirty(Rect r)
@@ -249,7 +299,15 @@ public sealed class SceneRenderer : IDisposable
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
         var st = o.Style;
-        if (!painting) Track(o, rect, StateOf(o));
+        if (!painting)
+        {
+            order++;
+            Track(o, rect, StateOf(o));
+            // A button's fill changes with hover and press, and a toned message's with its tone;
+            // panels and plain boxes keep theirs.
+            if (o is not Button && (o.Kind == SceneObjectKind.Panel || o is Label) && st.Fill != 0 && States?.ToneOf(o) is null or Tone.None)
+                Opaque(Rects.Intersect(rect, clip), st.Fill, st.Radius * t.S);
+        }
         // Painting a part of the screen: what lies outside it is left alone (its children may not be).
         if (painting && !Overlaps(rect, clip))
         {
