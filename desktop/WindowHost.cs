@@ -62,12 +62,22 @@ public static class WindowHost
     private static int Run(CommandLine options, IWindowBackend backend, Task<FontSet> fonts, string folder)
     {
         WindowScript? script = null;
+        // A run on the record, with the script's set-up where a script plays (also for each later start of the script).
+        AppRun OpenRun()
+        {
+            var settings = new Dictionary<string, string>(script?.Settings ?? [], StringComparer.Ordinal);
+            foreach (var (k, v) in options.Settings) settings[k] = v;
+            var appOptions = AppSetup.Options(folder, script?.Culture ?? CultureInfo.CurrentCulture,
+                script?.Seed is { } seed ? new SystemRandom(seed) : new SystemRandom(),
+                t => script?.Now is { } start ? new SimulatedWallClock(start, t) : new SystemWallClock(), Console.Out, settings);
+            return AppRun.Open(appOptions);
+        }
         if (options.Script != null)
         {
             try
             {
                 Directory.CreateDirectory(folder);
-                script = WindowScript.Load(options.Script, options.Shots, folder, Console.Out);
+                script = WindowScript.Load(options.Script, options.Shots, folder, Console.Out, OpenRun);
             }
             catch (Exception e) when (e is ScenarioException or IOException or UnauthorizedAccessException)
             {
@@ -75,15 +85,10 @@ public static class WindowHost
                 return 2;
             }
         }
-        var settings = new Dictionary<string, string>(script?.Settings ?? [], StringComparer.Ordinal);
-        foreach (var (k, v) in options.Settings) settings[k] = v;
-        var appOptions = AppSetup.Options(folder, script?.Culture ?? CultureInfo.CurrentCulture,
-            script?.Seed is { } seed ? new SystemRandom(seed) : new SystemRandom(),
-            t => script?.Now is { } start ? new SimulatedWallClock(start, t) : new SystemWallClock(), Console.Out, settings);
         AppRun? run = null;
         try
         {
-            run = AppRun.Open(appOptions);
+            run = OpenRun();
             run.Start();
         }
         catch (Exception e) when (e is StartupException or IOException or UnauthorizedAccessException)
@@ -112,8 +117,11 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(AppRun run, IWindowBackend backend, CommandLine options, WindowScript? script, FontSet fonts, Func<bool> stopRequested)
+    private static int Loop(AppRun hostRun, IWindowBackend backend, CommandLine options, WindowScript? script, FontSet fonts, Func<bool> stopRequested)
     {
+        // The run on the screen: the host's, or a later one that the script started; after the
+        // script stopped its run, the last screen stays.
+        var run = hostRun;
         var screen = run.Screen!;
         var (w, h) = ((int)screen.Scene.Width, (int)screen.Scene.Height);
         backend.SetMinimumSize(Math.Max(1, w / 3), Math.Max(1, h / 3));
@@ -183,12 +191,15 @@ public static class WindowHost
                 for (var i = 0; i < router.LogKeys; i++) logView.Toggle();
                 if (router.Cursor != cursor) backend.SetCursor(cursor = router.Cursor);
 
-                script?.BeforeFrame(run, input);
+                script?.BeforeFrame(hostRun, input);
                 if (script is { Finished: true, ShotDue: null }) return script.Close();
-                screen = run.Screen!;
-                run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
-                if (run.QuitRequested) return script?.Close() ?? 0;
-                states.Update(run.Screen!.Scene, run.Log, input);
+                if (script?.Run is { } played) run = played;
+                screen = run.Screen ?? screen;
+                if (script == null || script.FrameDue) run.Frame(script?.NextFrameTime() ?? clock.Seconds, input);
+                // With a script the app's own quit ends its run, and the script plays on.
+                if (script == null && run.QuitRequested) return 0;
+                screen = run.Screen ?? screen;
+                states.Update(screen.Scene, run.Log, input);
                 // Notices last a while of the game clock when a script plays, so that its screens are the same on any machine.
                 toasts.Update(run.Log, script?.Time ?? clock.Seconds);
                 // A first Escape closes what it closes; the hint says that a second one quits.

@@ -1,107 +1,93 @@
-using System.Diagnostics;
 using System.Globalization;
 using Quillmoor.Desktop.Headless;
 using Quillmoor.Platform.Runtime;
-using Quillmoor.Platform.Scene;
-using Quillmoor.Platform.Storage;
 
 namespace Quillmoor.Desktop.Window;
 
 /// <summary>
-/// Plays a scenario script in the real window. The commands before <c>start</c> set up the run
-/// (culture, clock, seed, record values, settings); the later ones are played frame by frame:
-/// presses and typing go into the frame's input as clicks and keys do, the frames run on a game
-/// clock of their own (so <c>wait 3</c> is three seconds of game time, and a script gives the same
-/// screens on any machine), and <c>shot FILE.png</c> saves the window as it is drawn at that point.
-/// Checks are counted as the headless runner counts them; the last line printed is
-/// <c>scenario: N expectations, F failed</c>.
+/// Plays a scenario script in the real window, through the same <see cref="ScenarioPlayer"/> as the
+/// headless runner, one window frame at a time. The commands before <c>start</c> set up the run
+/// (culture, clock, seed, record values, settings); the later ones are played as the headless runner
+/// plays them: presses and typing act at once, between frames; the app's frames run on the script's
+/// game clock (so <c>wait 3</c> is three seconds of game time, and a script gives the same screens on
+/// any machine); a window frame in which the script wants no app frame (a shot, a key about to go
+/// down, <c>settle</c> waiting for the network) runs none. <c>shot FILE.png</c> saves the window as it
+/// shows the app at that point, and the window's own keys (<c>key tab</c>) go through the window's
+/// input, one key a frame, each pressed in a frame of its own. Checks are counted as the headless
+/// runner counts them; the last line printed is <c>scenario: N expectations, F failed</c>.
 /// </summary>
 public sealed class WindowScript
 {
-    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(10);
-    private readonly IReadOnlyList<ScenarioCommand> commands;
+    private const string OneRun = "the window plays one app run, started once and ended by the script's end or stop";
+    private readonly ScenarioPlayer player;
     private readonly string shotFolder;
     private readonly TextWriter output;
-    private readonly SimulatedFrames frames = new();
-    private int next;
-    private int framesLeft;
-    private double waitUntil = double.NaN;
-    private Stopwatch? settling;
-    private bool settleFrame;
-    private bool backNext;
+    private readonly Func<AppRun>? openRun;
     private readonly List<string> keysNext = new();
     private readonly List<string> keysNow = new();
+    private AppRun? hostRun;
+    private bool keyFrame;
+    private bool frameRan;
+    private double frameTime;
 
-    private WindowScript(IReadOnlyList<ScenarioCommand> commands, string shotFolder, TextWriter output)
+    private WindowScript(ScenarioPlayer player, string shotFolder, TextWriter output, Func<AppRun>? openRun)
     {
-        this.commands = commands;
+        this.player = player;
         this.shotFolder = shotFolder;
         this.output = output;
+        this.openRun = openRun;
     }
 
-    public CultureInfo Culture { get; private set; } = CultureInfo.GetCultureInfo("en-US");
-    /// <summary>The wall clock at start, when the script sets it.</summary>
-    public DateTime? Now { get; private set; }
-    public int? Seed { get; private set; }
-    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
-    public int Expectations { get; private set; }
-    public int Failed { get; private set; }
+    public CultureInfo Culture => player.Culture;
+    /// <summary>The wall clock at start: the script's <c>now</c>, else the real clock when the script was read. It advances with game time.</summary>
+    public DateTime? Now => player.ClockStart;
+    public int? Seed => player.Seed;
+    public Dictionary<string, string> Settings => player.Settings;
+    public int Expectations => player.Expectations;
+    public int Failed => player.Failed;
     /// <summary>The script has nothing more to play: the window closes with a normal exit.</summary>
     public bool Finished { get; private set; }
     /// <summary>A line that cannot be played stopped the script.</summary>
     public bool Broken { get; private set; }
+    /// <summary>Whether the host runs an app frame in this window frame, at <see cref="NextFrameTime"/> with its input.</summary>
+    public bool FrameDue { get; private set; }
     /// <summary>Game time of the last frame.</summary>
-    public double Time => frames.Time;
+    public double Time => player.Time;
     /// <summary>Where to save the window once this frame is drawn, or null.</summary>
     public string? ShotDue { get; private set; }
+    /// <summary>The run the script plays: the host's, later one that the script opened itself; null after a stop, a crash or a quit.</summary>
+    public AppRun? Run => player.Run;
 
     /// <summary>
-    /// Reads a script and plays its set-up commands. A script with a mistake, or one that the window
-    /// cannot play (a second start, a crash), is refused with a <see cref="ScenarioException"/>.
+    /// Reads a script and plays its set-up commands, up to its first <c>start</c>. A script with a
+    /// mistake there, one that never starts the app, or (without <paramref name="openRun"/>) one that
+    /// starts it again or crashes it is refused with a <see cref="ScenarioException"/>.
     /// </summary>
-    public static WindowScript Load(string path, string? shots, string prefsFolder, TextWriter output)
+    /// <param name="prefsFolder">The record folder of the run.</param>
+    /// <param name="openRun">
+    /// Opens a further app run on the same record, with this script's <see cref="Culture"/>,
+    /// <see cref="Now"/>, <see cref="Seed"/> and <see cref="Settings"/>, for a <c>start</c> after a stop or
+    /// crash (the script runs its start steps and ends it). Without it the window plays one run.
+    /// </param>
+    public static WindowScript Load(string path, string? shots, string prefsFolder, TextWriter output, Func<AppRun>? openRun = null)
     {
         var commands = ScenarioParser.ParseForWindow(File.ReadAllText(path));
+        var starts = commands.OfType<StartCommand>().ToList();
+        if (starts.Count == 0) throw new ScenarioException(commands.Count > 0 ? commands[^1].At.Number : 1, "the script never starts the app");
+        if (openRun == null && commands.FirstOrDefault(c => c is CrashCommand || c is StartCommand && c != starts[0]) is { } again)
+            throw new ScenarioException(again.At.Number, $"{again.At.Word}: {OneRun}");
         var folder = shots != null ? Path.GetFullPath(shots) : Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var script = new WindowScript(commands, folder, output);
-        var started = false;
-        foreach (var c in commands)
+        var script = new WindowScript(new ScenarioPlayer(prefsFolder, output), folder, output, openRun);
+        script.player.Load(commands);
+        for (var step = script.player.Next(); step != ScenarioStep.Start; step = script.player.Next())
         {
-            switch (c)
-            {
-                case StartCommand when started:
-                case CrashCommand:
-                    throw new ScenarioException(c.At.Number, $"{c.At.Word}: the window plays one app run, started once and ended by the script's end or stop");
-                case StartCommand:
-                    started = true;
-                    script.next = commands.ToList().IndexOf(c) + 1;
-                    break;
-                case CultureCommand x when !started: script.Culture = x.Culture; break;
-                case NowCommand x when !started: script.Now = x.Start; break;
-                case SeedCommand x when !started: script.Seed = x.Seed; break;
-                case SettingCommand x when !started: script.Settings[x.Name] = x.Value; break;
-                case PrefCommand x when !started: WritePref(prefsFolder, x.Key, x.Value); break;
-                case CultureCommand or NowCommand or SeedCommand or SettingCommand or PrefCommand:
-                    throw new ScenarioException(c.At.Number, $"{c.At.Word} must come before start");
-                case FrameTimeCommand x when !started: script.frames.SetLength(x.Seconds); break;
-                default:
-                    if (!started) throw new ScenarioException(c.At.Number, $"{c.At.Word} needs a running app (start first)");
-                    break;
-            }
+            // Before the start nothing runs: there are no frames, and nothing to draw or to key into.
+            if (step is ScenarioStep.Shot) throw new ScenarioException(script.player.At.Number, $"{script.player.At.Word} needs a running app (start first)");
         }
-        if (!started) throw new ScenarioException(commands.Count > 0 ? commands[^1].At.Number : 1, "the script never starts the app");
         return script;
     }
 
-    private static void WritePref(string folder, string key, PrefValue value)
-    {
-        var file = new RecordFile(folder);
-        var values = file.Read().Values;
-        values[key] = value;
-        file.Write(values);
-    }
-
-    /// <summary>The keys (tab, shift+tab, enter, space) that go down in this frame, taken once.</summary>
+    /// <summary>The keys (tab, shift+tab, enter, space, f12) that go down in this frame, taken once.</summary>
     public List<string> TakeKeys()
     {
         keysNow.Clear();
@@ -110,167 +96,87 @@ public sealed class WindowScript
         return keysNow;
     }
 
-    /// <summary>The game time of the next frame.</summary>
-    public double NextFrameTime()
-    {
-        // While settle waits for the network, the game clock stands still, as in the headless runner.
-        if (settling != null && !settleFrame) return frames.Time;
-        return frames.Next();
-    }
-
     /// <summary>
-    /// Plays the commands that come before the next frame: what they press, type and key goes into
-    /// <paramref name="input"/>. Stops at a command that waits for frames, and at a shot.
+    /// Plays the commands that come before this window frame's app frame, stopping at one that needs the
+    /// window: an app frame (<see cref="FrameDue"/>, for which the script puts its back key into
+    /// <paramref name="input"/>), a shot (<see cref="ShotDue"/>), a key, or time for the network. The
+    /// first call takes <paramref name="run"/>, the run the host opened and started for the script.
     /// </summary>
     public void BeforeFrame(AppRun run, FrameInput input)
     {
         ShotDue = null;
-        if (backNext) input.BackKeyDown = true;
-        backNext = false;
-        if (Waiting(run)) return;
-        while (!Finished && next < commands.Count)
+        FrameDue = false;
+        // What the last frame did: an app that asked to quit in it makes its normal exit, and the script plays on.
+        if (frameRan) player.EndFrame();
+        frameRan = false;
+        if (Finished) return;
+        if (hostRun == null)
         {
-            var c = commands[next++];
-            try
+            hostRun = run;
+            player.Adopt(run);
+        }
+        try
+        {
+            if (keyFrame)
             {
-                if (Play(c, run, input)) return;
-            }
-            catch (ScenarioException e)
-            {
-                output.WriteLine($"scenario: {e.Message}");
-                Broken = true;
-                Finished = true;
+                // The key taken at the start of this window frame acts in this frame.
+                keyFrame = false;
+                Frame(input);
                 return;
             }
-        }
-        Finished = true;
-    }
-
-    /// <summary>Whether a command still waits: for frames, for game time or for the network.</summary>
-    private bool Waiting(AppRun run)
-    {
-        if (framesLeft > 0) return framesLeft-- > 0;
-        if (!double.IsNaN(waitUntil))
-        {
-            if (frames.Time < waitUntil - 1e-9) return true;
-            waitUntil = double.NaN;
-        }
-        if (settling != null)
-        {
-            if (settleFrame)
+            while (true)
             {
-                settling = null;
-                settleFrame = false;
-                return false;
+                switch (player.Next())
+                {
+                    case ScenarioStep.Frame:
+                        Frame(input);
+                        return;
+                    case ScenarioStep.Idle:
+                        return;
+                    case ScenarioStep.Shot:
+                        ShotDue = Path.IsPathRooted(player.ShotFile!) ? player.ShotFile : Path.Combine(shotFolder, player.ShotFile!);
+                        return;
+                    case ScenarioStep.Key:
+                        keysNext.Add(player.Key!);
+                        keyFrame = true;
+                        return;
+                    case ScenarioStep.Start:
+                        // Load refuses a second start unless it has a way to open the run.
+                        player.Open(openRun!);
+                        break;
+                    default:
+                        Finished = true;
+                        return;
+                }
             }
-            if (run.Screen is { Routines.WaitingOnWork: > 0 } screen && screen.Routines.WorkInFlight == 0)
-                return true;
-            if (run.Screen is { Routines.WorkInFlight: > 0 })
-            {
-                if (settling.Elapsed <= SettleLimit) return true;
-                Fail(commands[next - 1].At, "no web request in flight", $"still waiting after {SettleLimit.TotalSeconds:0} s");
-            }
-            // Nothing waits any more: one more frame lets the per-frame steps see what the routines did.
-            settleFrame = true;
-            return true;
         }
-        return false;
-    }
-
-    /// <summary>Plays one command; true when it waits for the next frame.</summary>
-    private bool Play(ScenarioCommand command, AppRun run, FrameInput input)
-    {
-        var at = command.At;
-        var screen = run.Screen!;
-        switch (command)
+        catch (ScenarioException e)
         {
-            case FrameTimeCommand c: frames.SetLength(c.Seconds); return false;
-            case FrameCommand c:
-                if (c.Count == 0) return false;
-                framesLeft = c.Count - 1;
-                return true;
-            case WaitCommand c:
-                waitUntil = frames.Time + c.Seconds;
-                return frames.Time < waitUntil - 1e-9;
-            case SettleCommand:
-                settling = Stopwatch.StartNew();
-                return true;
-            case PressCommand c:
-                input.Presses.Add(screen.Operations.TryGetValue(c.Operation, out var button)
-                    ? button : throw new ScenarioException(at.Number, $"no button of the layout calls {c.Operation}"));
-                return false;
-            case TypeCommand c:
-                if (Bound(screen, at, c.Field) is not InputBox box) throw new ScenarioException(at.Number, $"{c.Field} is not an input box");
-                input.TextEdits.Add((box, box.MaxLength > 0 && c.Text.Length > box.MaxLength ? c.Text[..box.MaxLength] : c.Text));
-                return false;
-            case BackKeyCommand:
-                // The back key goes down in the frame after the one that is about to run.
-                backNext = true;
-                return false;
-            case KeyCommand c:
-                // One key a frame, as typed: the next one waits for the frame that this one acts in.
-                keysNext.Add(c.Key);
-                return true;
-            case ShotCommand c:
-                ShotDue = Path.IsPathRooted(c.File) ? c.File : Path.Combine(shotFolder, c.File);
-                return true;
-            case ReloadCommand:
-                try { run.Reload(); }
-                catch (StartupException e) { throw new ScenarioException(at.Number, e.Message); }
-                return true;
-            case StopCommand:
-                Finished = true;
-                return true;
-            case DumpCommand:
-                output.WriteLine(StateDump.Write(screen, run.Prefs.Values, new RecordFile(run.Record.Folder), LogLines(run)));
-                return false;
-            case ExpectLabel c:
-                Check(at, Text(screen, at, c.Field) is var t && t == c.Text, StateDump.Quote(c.Text), StateDump.Quote(t));
-                return false;
-            case ExpectMatch c:
-                Check(at, Text(screen, at, c.Field) is var m && c.Whole.IsMatch(m), StateDump.Quote(c.Pattern), StateDump.Quote(m));
-                return false;
-            case ExpectShown c:
-                var shown = Bound(screen, at, c.Field).Shown;
-                Check(at, shown == c.Shown, c.Shown ? "shown" : "hidden", shown ? "shown" : "hidden");
-                return false;
-            case ExpectLog c:
-                var n = LogLines(run).Count(l => l == c.Text);
-                Check(at, c.Present ? n > 0 : n == 0, c.Present ? "such a line" : "no such line", $"{n} lines");
-                return false;
-            case ExpectCards c:
-                var found = screen.Scene.Cards.Count(card => c.Template == null || card.Source!.Name == c.Template);
-                Check(at, found == c.Count, $"{c.Count} cards", $"{found} cards");
-                return false;
-            default:
-                throw new ScenarioException(at.Number, $"{at.Source} is not played in the window; run it with --headless");
+            output.WriteLine($"scenario: {e.Message}");
+            Broken = true;
+            Finished = true;
         }
     }
 
-    private static SceneObject Bound(AppScreen screen, ScriptLine at, string name) =>
-        screen.Bound.TryGetValue(name, out var o) ? o : throw new ScenarioException(at.Number, $"no object is bound to {name}");
-
-    private static string Text(AppScreen screen, ScriptLine at, string name) =>
-        (Bound(screen, at, name) as Label ?? throw new ScenarioException(at.Number, $"{name} is not a label")).Text;
-
-    private static List<string> LogLines(AppRun run) => run.Log.Entries().Select(e => e.Text).ToList();
-
-    private void Check(ScriptLine at, bool ok, string expected, string found)
+    private void Frame(FrameInput input)
     {
-        Expectations++;
-        if (!ok) Fail(at, expected, found);
+        frameTime = player.BeginFrame(input);
+        FrameDue = true;
+        frameRan = true;
     }
 
-    private void Fail(ScriptLine at, string expected, string found)
-    {
-        Failed++;
-        output.WriteLine($"line {at.Number}: {at.Source}: expected {expected}, found {found}");
-    }
+    /// <summary>The game time of this window frame's app frame (<see cref="FrameDue"/>); the game clock stands still in a frame without one.</summary>
+    public double NextFrameTime() => FrameDue ? frameTime : player.Time;
 
-    /// <summary>Prints the closing line and gives the exit status: 0 all held, 1 some failed, 2 the script broke off.</summary>
+    /// <summary>
+    /// Prints the closing line and gives the exit status: 0 all held, 1 some failed, 2 the script broke
+    /// off. A run that the script opened itself makes its normal exit here; the host ends its own.
+    /// </summary>
     public int Close()
     {
-        output.WriteLine($"scenario: {Expectations} expectations, {Failed} failed");
-        return Broken ? 2 : Failed > 0 ? 1 : 0;
+        if (frameRan) player.EndFrame();
+        frameRan = false;
+        if (player.Run != null && player.Run != hostRun) player.ExitRun();
+        return player.Report(Broken);
     }
 }
