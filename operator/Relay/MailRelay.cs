@@ -60,6 +60,11 @@ public static class MailRelay
                 ? Refuse(e.StatusCode, $"form larger than {MaxBodyBytes} bytes")
                 : Refuse(e.StatusCode, "unreadable request body");
         }
+        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // Kestrel's chunk reader reports a chunk size past 31 bits as a plain IOException.
+            return Refuse(StatusCodes.Status400BadRequest, "malformed chunked request body");
+        }
 
         if (body is null)
         {
@@ -124,8 +129,9 @@ public static class MailRelay
             return false;
         }
 
+        // RFC 9110 lets a parameter value be a quoted string: charset="utf-8" is charset=utf-8.
         var charset = media.Charset;
-        return !charset.HasValue || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+        return !charset.HasValue || HeaderUtilities.RemoveQuotes(charset).Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>.</summary>
