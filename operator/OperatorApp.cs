@@ -42,7 +42,16 @@ public static class OperatorApp
 
         var configured = new OperatorOptions();
         builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(configured);
-        builder.WebHost.ConfigureKestrel(kestrel => ApplyLimits(kestrel.Limits, configured.Connections));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            ApplyLimits(kestrel.Limits, configured.Connections);
+            var perClient = new ClientConnectionLimit(
+                configured.Connections.MaxConnectionsPerClient,
+                configured.TrustedProxies.Select(p => IPAddress.TryParse(p, out var a) ? a : null).OfType<IPAddress>(),
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
+            // Every endpoint, from Urls or from Kestrel:Endpoints, counts its connections by client address.
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perClient.Wrap));
+        });
 
         var services = builder.Services;
         services.AddOptions<OperatorOptions>().Bind(builder.Configuration.GetSection(OperatorOptions.SectionName)).ValidateOnStart();
@@ -89,6 +98,7 @@ public static class OperatorApp
     /// <summary>
     /// Kestrel's limits, set on purpose: idle and slow clients are dropped after a few seconds, and
     /// past the connection limit new connections are closed at once while the open ones are served.
+    /// The limit per client address is <see cref="ClientConnectionLimit"/>, on every endpoint.
     /// </summary>
     private static void ApplyLimits(KestrelServerLimits limits, ConnectionOptions connections)
     {

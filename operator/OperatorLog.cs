@@ -20,6 +20,9 @@ internal static partial class OperatorLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Request from {Remote} refused (429): over the rate limit")]
     public static partial void RequestOverRateLimit(this ILogger log, IPAddress? remote);
 
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection from {Remote} closed: it holds {Limit} connections already (Operator:Connections:MaxConnectionsPerClient)")]
+    public static partial void ConnectionOverClientLimit(this ILogger log, string remote, long limit);
+
     [LoggerMessage(Level = LogLevel.Error, Message = "Request from {Remote} with reference {Reference} could not be stored: {Reason}")]
     public static partial void RequestNotStoredInTime(this ILogger log, string remote, string reference, string reason);
 

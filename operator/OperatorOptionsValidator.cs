@@ -31,6 +31,7 @@ public sealed class OperatorOptionsValidator : IValidateOptions<OperatorOptions>
         CheckCount(problems, "Operator:Delivery:Connections", delivery.Connections, 64);
         var connections = options.Connections;
         CheckCount(problems, "Operator:Connections:MaxConnections", connections.MaxConnections, 1_000_000);
+        CheckCount(problems, "Operator:Connections:MaxConnectionsPerClient", connections.MaxConnectionsPerClient, 1_000_000);
         CheckCount(problems, "Operator:Connections:MaxUpgradedConnections", connections.MaxUpgradedConnections, 1_000_000);
         CheckWait(problems, "Operator:Connections:KeepAliveTimeout", connections.KeepAliveTimeout);
         CheckWait(problems, "Operator:Connections:RequestHeadersTimeout", connections.RequestHeadersTimeout);
