@@ -115,12 +115,20 @@ public static class OperatorApp
     {
         var app = builder.Build();
         var paths = app.Services.GetRequiredService<OperatorPaths>();
+        var options = app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value;
+        foreach (var folder in PrivateFolders(options, paths))
+        {
+            if (PrivateFiles.SecureFolder(folder) is { } was)
+            {
+                app.Logger.FolderClosed(folder, PrivateFiles.Octal(was));
+            }
+        }
 
         var store = app.Services.GetRequiredService<IRequestStore>();
         store.Initialize();
         app.Logger.ServiceStarted(paths.ContentFolder, store.Description);
         // With no known proxy the middleware would believe any sender, so it runs only when proxies are named.
-        if (app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value.TrustedProxies.Length > 0)
+        if (options.TrustedProxies.Length > 0)
         {
             app.UseForwardedHeaders();
         }
@@ -129,6 +137,29 @@ public static class OperatorApp
         app.MapTexts();
         app.MapMailRelay();
         return app;
+    }
+
+    /// <summary>
+    /// The folders the service writes requests and mails into, parents first: the data folder of
+    /// the SQLite database, the outbox when no SMTP server is set, and the data folder that holds
+    /// the outbox by default. Someone else who may write into one of them could plant files and
+    /// links there, so each is created for the service's user alone or closed to others at start.
+    /// </summary>
+    private static List<string> PrivateFolders(OperatorOptions options, OperatorPaths paths)
+    {
+        var folders = new List<string>();
+        var outbox = string.IsNullOrWhiteSpace(options.Smtp.Host);
+        if (string.IsNullOrWhiteSpace(options.Database) || (outbox && string.IsNullOrWhiteSpace(options.OutboxFolder)))
+        {
+            folders.Add(paths.DataFolder);
+        }
+
+        if (outbox)
+        {
+            folders.Add(paths.OutboxFolder);
+        }
+
+        return folders;
     }
 
     public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null) =>

@@ -11,6 +11,9 @@ internal static partial class OperatorLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Texts served from {ContentFolder}; requests stored in {Store}")]
     public static partial void ServiceStarted(this ILogger log, string contentFolder, string store);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The folder {Folder} was open to other users (mode {Mode}); it is now the service's user's only (0700)")]
+    public static partial void FolderClosed(this ILogger log, string folder, string mode);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Text {UrlPath} requested but {File} does not exist")]
     public static partial void TextMissing(this ILogger log, string urlPath, string file);
 
