@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -59,6 +60,7 @@ public static class OperatorApp
         services.AddSingleton<OperatorPaths>();
         services.AddSingleton(provider => CreateStore(provider.GetRequiredService<IOptions<OperatorOptions>>().Value, provider.GetRequiredService<OperatorPaths>()));
         services.AddSingleton<StoreGate>();
+        services.AddSingleton<StoreOutage>();
         services.AddSingleton<DiskGuard>();
         services.AddSingleton<TextCache>();
         services.AddSingleton<DeliverySignal>();
@@ -125,7 +127,7 @@ public static class OperatorApp
         }
 
         var store = app.Services.GetRequiredService<IRequestStore>();
-        store.Initialize();
+        InitializeStore(store, options.DatabaseStartWait, app.Logger);
         app.Logger.ServiceStarted(paths.ContentFolder, store.Description);
         // With no known proxy the middleware would believe any sender, so it runs only when proxies are named.
         if (options.TrustedProxies.Length > 0)
@@ -137,6 +139,45 @@ public static class OperatorApp
         app.MapTexts();
         app.MapMailRelay();
         return app;
+    }
+
+    /// <summary>
+    /// Opens the store. A PostgreSQL server that cannot be reached yet or is still starting up (a
+    /// service started beside its database) is tried again after a pause that doubles from 0.5 s
+    /// to 10 s, each try logged, until <paramref name="patience"/> has passed; then, or at once
+    /// for any other failure (a refused login, a database of a newer version), the start stops.
+    /// </summary>
+    private static void InitializeStore(IRequestStore store, TimeSpan patience, ILogger log)
+    {
+        var started = TimeProvider.System.GetTimestamp();
+        var pause = TimeSpan.FromSeconds(0.5);
+        while (true)
+        {
+            try
+            {
+                store.Initialize();
+                return;
+            }
+            catch (StartupException e) when (store is PostgresRequestStore && e.InnerException is { } cause && StoreOutage.IsOutage(cause))
+            {
+                var left = patience - TimeProvider.System.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero)
+                {
+                    if (patience == TimeSpan.Zero)
+                    {
+                        throw;
+                    }
+
+                    throw new StartupException(
+                        string.Create(CultureInfo.InvariantCulture, $"{e.Message} (waited {patience.TotalSeconds:0.#} s, Operator:DatabaseStartWait)"), cause);
+                }
+
+                var wait = pause < left ? pause : left;
+                log.StoreNotUpYet(store.Description, SafeText.OneLine(cause.Message, 200), wait.TotalSeconds, left.TotalSeconds);
+                Thread.Sleep(wait);
+                pause = pause * 2 < TimeSpan.FromSeconds(10) ? pause * 2 : TimeSpan.FromSeconds(10);
+            }
+        }
     }
 
     /// <summary>

@@ -20,6 +20,12 @@ public sealed class OperatorOptions
     /// </summary>
     public string Database { get; set; } = "";
 
+    /// <summary>
+    /// How long a starting service waits for a PostgreSQL server that cannot be reached yet or is
+    /// still starting up, trying again with growing pauses; zero means it does not wait.
+    /// </summary>
+    public TimeSpan DatabaseStartWait { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Folder that receives .eml files when no SMTP host is set; empty means DataFolder/outbox.</summary>
     public string OutboxFolder { get; set; } = "";
 

@@ -28,6 +28,11 @@ public sealed class OperatorOptionsValidator : IValidateOptions<OperatorOptions>
         CheckWait(problems, "Operator:Smtp:Timeout", options.Smtp.Timeout);
         CheckWait(problems, "Operator:Delivery:ClaimLease", delivery.ClaimLease);
         CheckWait(problems, "Operator:StoreTimeout", options.StoreTimeout);
+        if (options.DatabaseStartWait < TimeSpan.Zero || options.DatabaseStartWait > TimeSpan.FromDays(1))
+        {
+            problems.Add($"Operator:DatabaseStartWait {options.DatabaseStartWait} must be from zero to one day.");
+        }
+
         CheckCount(problems, "Operator:Delivery:Connections", delivery.Connections, 64);
         var connections = options.Connections;
         CheckCount(problems, "Operator:Connections:MaxConnections", connections.MaxConnections, 1_000_000);
