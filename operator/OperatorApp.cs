@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -42,7 +43,16 @@ public static class OperatorApp
 
         var configured = new OperatorOptions();
         builder.Configuration.GetSection(OperatorOptions.SectionName).Bind(configured);
-        builder.WebHost.ConfigureKestrel(kestrel => ApplyLimits(kestrel.Limits, configured.Connections));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            ApplyLimits(kestrel.Limits, configured.Connections);
+            var perClient = new ClientConnectionLimit(
+                configured.Connections.MaxConnectionsPerClient,
+                configured.TrustedProxies.Select(p => IPAddress.TryParse(p, out var a) ? a : null).OfType<IPAddress>(),
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
+            // Every endpoint, from Urls or from Kestrel:Endpoints, counts its connections by client address.
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perClient.Wrap));
+        });
 
         var services = builder.Services;
         services.AddOptions<OperatorOptions>().Bind(builder.Configuration.GetSection(OperatorOptions.SectionName)).ValidateOnStart();
@@ -50,6 +60,7 @@ public static class OperatorApp
         services.AddSingleton<OperatorPaths>();
         services.AddSingleton(provider => CreateStore(provider.GetRequiredService<IOptions<OperatorOptions>>().Value, provider.GetRequiredService<OperatorPaths>()));
         services.AddSingleton<StoreGate>();
+        services.AddSingleton<StoreOutage>();
         services.AddSingleton<DiskGuard>();
         services.AddSingleton<TextCache>();
         services.AddSingleton<DeliverySignal>();
@@ -89,6 +100,7 @@ public static class OperatorApp
     /// <summary>
     /// Kestrel's limits, set on purpose: idle and slow clients are dropped after a few seconds, and
     /// past the connection limit new connections are closed at once while the open ones are served.
+    /// The limit per client address is <see cref="ClientConnectionLimit"/>, on every endpoint.
     /// </summary>
     private static void ApplyLimits(KestrelServerLimits limits, ConnectionOptions connections)
     {
@@ -105,12 +117,20 @@ public static class OperatorApp
     {
         var app = builder.Build();
         var paths = app.Services.GetRequiredService<OperatorPaths>();
+        var options = app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value;
+        foreach (var folder in PrivateFolders(options, paths))
+        {
+            if (PrivateFiles.SecureFolder(folder) is { } was)
+            {
+                app.Logger.FolderClosed(folder, PrivateFiles.Octal(was));
+            }
+        }
 
         var store = app.Services.GetRequiredService<IRequestStore>();
-        store.Initialize();
+        InitializeStore(store, options.DatabaseStartWait, app.Logger);
         app.Logger.ServiceStarted(paths.ContentFolder, store.Description);
         // With no known proxy the middleware would believe any sender, so it runs only when proxies are named.
-        if (app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value.TrustedProxies.Length > 0)
+        if (options.TrustedProxies.Length > 0)
         {
             app.UseForwardedHeaders();
         }
@@ -119,6 +139,68 @@ public static class OperatorApp
         app.MapTexts();
         app.MapMailRelay();
         return app;
+    }
+
+    /// <summary>
+    /// Opens the store. A PostgreSQL server that cannot be reached yet or is still starting up (a
+    /// service started beside its database) is tried again after a pause that doubles from 0.5 s
+    /// to 10 s, each try logged, until <paramref name="patience"/> has passed; then, or at once
+    /// for any other failure (a refused login, a database of a newer version), the start stops.
+    /// </summary>
+    private static void InitializeStore(IRequestStore store, TimeSpan patience, ILogger log)
+    {
+        var started = TimeProvider.System.GetTimestamp();
+        var pause = TimeSpan.FromSeconds(0.5);
+        while (true)
+        {
+            try
+            {
+                store.Initialize();
+                return;
+            }
+            catch (StartupException e) when (store is PostgresRequestStore && e.InnerException is { } cause && StoreOutage.IsOutage(cause))
+            {
+                var left = patience - TimeProvider.System.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero)
+                {
+                    if (patience == TimeSpan.Zero)
+                    {
+                        throw;
+                    }
+
+                    throw new StartupException(
+                        string.Create(CultureInfo.InvariantCulture, $"{e.Message} (waited {patience.TotalSeconds:0.#} s, Operator:DatabaseStartWait)"), cause);
+                }
+
+                var wait = pause < left ? pause : left;
+                log.StoreNotUpYet(store.Description, SafeText.OneLine(cause.Message, 200), wait.TotalSeconds, left.TotalSeconds);
+                Thread.Sleep(wait);
+                pause = pause * 2 < TimeSpan.FromSeconds(10) ? pause * 2 : TimeSpan.FromSeconds(10);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folders the service writes requests and mails into, parents first: the data folder of
+    /// the SQLite database, the outbox when no SMTP server is set, and the data folder that holds
+    /// the outbox by default. Someone else who may write into one of them could plant files and
+    /// links there, so each is created for the service's user alone or closed to others at start.
+    /// </summary>
+    private static List<string> PrivateFolders(OperatorOptions options, OperatorPaths paths)
+    {
+        var folders = new List<string>();
+        var outbox = string.IsNullOrWhiteSpace(options.Smtp.Host);
+        if (string.IsNullOrWhiteSpace(options.Database) || (outbox && string.IsNullOrWhiteSpace(options.OutboxFolder)))
+        {
+            folders.Add(paths.DataFolder);
+        }
+
+        if (outbox)
+        {
+            folders.Add(paths.OutboxFolder);
+        }
+
+        return folders;
     }
 
     public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null) =>

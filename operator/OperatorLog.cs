@@ -11,6 +11,12 @@ internal static partial class OperatorLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Texts served from {ContentFolder}; requests stored in {Store}")]
     public static partial void ServiceStarted(this ILogger log, string contentFolder, string store);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The folder {Folder} was open to other users (mode {Mode}); it is now the service's user's only (0700)")]
+    public static partial void FolderClosed(this ILogger log, string folder, string mode);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The {Store} is not up yet ({Error}); trying again in {Pause:0.#} s, for at most {Left:0} s more (Operator:DatabaseStartWait)")]
+    public static partial void StoreNotUpYet(this ILogger log, string store, string error, double pause, double left);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Text {UrlPath} requested but {File} does not exist")]
     public static partial void TextMissing(this ILogger log, string urlPath, string file);
 
@@ -20,8 +26,17 @@ internal static partial class OperatorLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Request from {Remote} refused (429): over the rate limit")]
     public static partial void RequestOverRateLimit(this ILogger log, IPAddress? remote);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Request from {Remote} with reference {Reference} could not be stored: {Reason}")]
-    public static partial void RequestNotStoredInTime(this ILogger log, string remote, string reference, string reason);
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection from {Remote} closed: it holds {Limit} connections already (Operator:Connections:MaxConnectionsPerClient)")]
+    public static partial void ConnectionOverClientLimit(this ILogger log, string remote, long limit);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The request store ({Store}) is not answering: {Error}; forms get 503 with Retry-After: {RetryAfter} until one is stored again")]
+    public static partial void StoreDown(this ILogger log, string store, string error, int retryAfter);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The request store ({Store}) answers again after {Seconds:0.#} s; forms are taken")]
+    public static partial void StoreUp(this ILogger log, string store, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Request from {Remote} with reference {Reference} refused (503): the store is not answering: {Reason}")]
+    public static partial void RequestRefusedStoreDown(this ILogger log, string remote, string reference, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Request from {Remote} with reference {Reference} could not be stored")]
     public static partial void RequestNotStored(this ILogger log, Exception error, string remote, string reference);

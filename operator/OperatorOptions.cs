@@ -20,6 +20,12 @@ public sealed class OperatorOptions
     /// </summary>
     public string Database { get; set; } = "";
 
+    /// <summary>
+    /// How long a starting service waits for a PostgreSQL server that cannot be reached yet or is
+    /// still starting up, trying again with growing pauses; zero means it does not wait.
+    /// </summary>
+    public TimeSpan DatabaseStartWait { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Folder that receives .eml files when no SMTP host is set; empty means DataFolder/outbox.</summary>
     public string OutboxFolder { get; set; } = "";
 
@@ -91,6 +97,13 @@ public sealed class ConnectionOptions
 {
     /// <summary>Open connections at most; past it new connections are closed at once.</summary>
     public long MaxConnections { get; set; } = 1000;
+
+    /// <summary>
+    /// Open connections of one client address at most (an IPv6 client counts by its /64); past it
+    /// that address's new connections are closed at once, while other addresses still get through.
+    /// Trusted proxies are not limited by it.
+    /// </summary>
+    public long MaxConnectionsPerClient { get; set; } = 100;
 
     /// <summary>Connections upgraded to another protocol (the service offers none) at most.</summary>
     public long MaxUpgradedConnections { get; set; } = 10;

@@ -28,9 +28,15 @@ public sealed class OperatorOptionsValidator : IValidateOptions<OperatorOptions>
         CheckWait(problems, "Operator:Smtp:Timeout", options.Smtp.Timeout);
         CheckWait(problems, "Operator:Delivery:ClaimLease", delivery.ClaimLease);
         CheckWait(problems, "Operator:StoreTimeout", options.StoreTimeout);
+        if (options.DatabaseStartWait < TimeSpan.Zero || options.DatabaseStartWait > TimeSpan.FromDays(1))
+        {
+            problems.Add($"Operator:DatabaseStartWait {options.DatabaseStartWait} must be from zero to one day.");
+        }
+
         CheckCount(problems, "Operator:Delivery:Connections", delivery.Connections, 64);
         var connections = options.Connections;
         CheckCount(problems, "Operator:Connections:MaxConnections", connections.MaxConnections, 1_000_000);
+        CheckCount(problems, "Operator:Connections:MaxConnectionsPerClient", connections.MaxConnectionsPerClient, 1_000_000);
         CheckCount(problems, "Operator:Connections:MaxUpgradedConnections", connections.MaxUpgradedConnections, 1_000_000);
         CheckWait(problems, "Operator:Connections:KeepAliveTimeout", connections.KeepAliveTimeout);
         CheckWait(problems, "Operator:Connections:RequestHeadersTimeout", connections.RequestHeadersTimeout);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using MimeKit;
 
 namespace Quillmoor.Operator.Delivery;
@@ -8,6 +9,12 @@ namespace Quillmoor.Operator.Delivery;
 /// then renamed. Its name comes from the request id, so writing a request again replaces its file
 /// rather than adding a second one. Files and the folder are readable by the owner only.
 /// </summary>
+/// <remarks>
+/// Nothing found in the folder is written through. The temporary file has a name no one can guess
+/// and is created only when nothing of that name exists (O_CREAT | O_EXCL, which also refuses a
+/// symbolic link, dangling or not); the rename then replaces the entry of the final name, a
+/// planted link or an older copy, without writing into whatever that entry pointed to.
+/// </remarks>
 public sealed class OutboxTransport : IMailTransport, IMailSession
 {
     private const string TemporarySuffix = ".tmp";
@@ -29,13 +36,15 @@ public sealed class OutboxTransport : IMailTransport, IMailSession
     {
         PrivateFiles.CreateFolder(folder);
         var target = Path.Combine(folder, FileName(requestId));
-        var temporary = target + TemporarySuffix;
+        var temporary = $"{target}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}{TemporarySuffix}";
         // Files travel through tools that may not be 8-bit clean; let MimeKit pick 7-bit encodings.
         message.Prepare(EncodingConstraint.SevenBit);
+        var created = false;
         try
         {
-            await using (var stream = new FileStream(temporary, PrivateFiles.NewFile(FileMode.Create)))
+            await using (var stream = new FileStream(temporary, PrivateFiles.NewFile(FileMode.CreateNew)))
             {
+                created = true;
                 await message.WriteToAsync(stream, cancel);
                 stream.Flush(flushToDisk: true);
             }
@@ -45,7 +54,12 @@ public sealed class OutboxTransport : IMailTransport, IMailSession
         catch
         {
             // A full disk or a stop in the middle: the request stays pending and leaves no half file.
-            File.Delete(temporary);
+            // Only a file this write created is removed.
+            if (created)
+            {
+                File.Delete(temporary);
+            }
+
             throw;
         }
     }
@@ -54,7 +68,10 @@ public sealed class OutboxTransport : IMailTransport, IMailSession
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    /// <summary>Temporary files of writes cut short by a crash; their requests are still pending.</summary>
+    /// <summary>
+    /// Temporary files of writes cut short by a crash, this version's and the older fixed-name
+    /// ones; their requests are still pending. Only plain files are removed: a link is not ours.
+    /// </summary>
     private void RemoveLeftovers()
     {
         if (!Directory.Exists(folder))
@@ -62,9 +79,12 @@ public sealed class OutboxTransport : IMailTransport, IMailSession
             return;
         }
 
-        foreach (var file in Directory.EnumerateFiles(folder, "*.eml" + TemporarySuffix))
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("request-*.eml*" + TemporarySuffix))
         {
-            File.Delete(file);
+            if (file.LinkTarget is null && !file.Attributes.HasFlag(FileAttributes.ReparsePoint))
+            {
+                file.Delete();
+            }
         }
     }
 }

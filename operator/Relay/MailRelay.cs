@@ -21,7 +21,7 @@ public static class MailRelay
         endpoints.MapPost(Path, HandleAsync);
 
     private static async Task<IResult> HandleAsync(
-        HttpContext context, StoreGate store, DiskGuard disk, DeliverySignal signal, TimeProvider time, ILoggerFactory loggers)
+        HttpContext context, StoreGate store, StoreOutage outage, DiskGuard disk, DeliverySignal signal, TimeProvider time, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger(typeof(MailRelay));
         var remote = RelayRateLimits.ClientAddress(context);
@@ -60,6 +60,11 @@ public static class MailRelay
                 ? Refuse(e.StatusCode, $"form larger than {MaxBodyBytes} bytes")
                 : Refuse(e.StatusCode, "unreadable request body");
         }
+        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // Kestrel's chunk reader reports a chunk size past 31 bits as a plain IOException.
+            return Refuse(StatusCodes.Status400BadRequest, "malformed chunked request body");
+        }
 
         if (body is null)
         {
@@ -84,14 +89,21 @@ public static class MailRelay
             var receivedAt = time.GetUtcNow();
             outcome = await store.RunAsync((s, abandon) => s.Store(form!, receivedAt, remote, abandon), context.RequestAborted);
         }
-        catch (TimeoutException e)
-        {
-            log.RequestNotStoredInTime(remote, SafeText.OneLine(form!.Reference, 40), e.Message);
-            return Results.Text("request could not be stored in time; try again later\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
-        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             return Results.Empty;
+        }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            // Logged once for the whole outage by the tracker, here only at Debug.
+            outage.Down(e);
+            if (log.IsEnabled(LogLevel.Debug))
+            {
+                log.RequestRefusedStoreDown(remote, SafeText.OneLine(form!.Reference, 40), SafeText.OneLine(e.Message, 200));
+            }
+
+            context.Response.Headers.RetryAfter = ((int)StoreOutage.RetryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Text("request could not be stored now; try again later\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (Exception e)
         {
@@ -99,6 +111,7 @@ public static class MailRelay
             return Results.Text("request could not be stored\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status500InternalServerError);
         }
 
+        outage.Up();
         if (outcome.IsDuplicate)
         {
             log.RequestDuplicate(remote, outcome.Id, form!.Reference);
@@ -124,8 +137,9 @@ public static class MailRelay
             return false;
         }
 
+        // RFC 9110 lets a parameter value be a quoted string: charset="utf-8" is charset=utf-8.
         var charset = media.Charset;
-        return !charset.HasValue || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+        return !charset.HasValue || HeaderUtilities.RemoveQuotes(charset).Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>.</summary>

@@ -64,9 +64,11 @@ public static class RelayRateLimits
         HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals(MailRelay.Path, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The client's address as the service sees it: the peer, or the forwarded address from a trusted proxy.</summary>
-    public static string ClientAddress(HttpContext context)
+    public static string ClientAddress(HttpContext context) => ClientAddress(context.Connection.RemoteIpAddress);
+
+    /// <summary>The key under which <paramref name="address"/> is limited: the address itself, or for IPv6 its /64.</summary>
+    public static string ClientAddress(System.Net.IPAddress? address)
     {
-        var address = context.Connection.RemoteIpAddress;
         if (address is null)
         {
             return "";

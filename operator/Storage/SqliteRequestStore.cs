@@ -71,11 +71,7 @@ public sealed class SqliteRequestStore : IRequestStore
         try
         {
             using var connection = Open();
-            var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check;"), CultureInfo.InvariantCulture);
-            if (check != "ok")
-            {
-                throw Damaged(SafeText.OneLine(check ?? "no answer to the integrity check", 200));
-            }
+            CheckIntegrity(connection);
 
             var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             var tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture);
@@ -115,6 +111,30 @@ public sealed class SqliteRequestStore : IRequestStore
         catch (SqliteException e)
         {
             throw Translate(e);
+        }
+    }
+
+    /// <summary>
+    /// The full check, not the quick one: only it compares each index with its table, and an index
+    /// that lacks a row lets a resent reference be stored and mailed a second time. It reads the
+    /// whole file, about 2 s for a million requests (400 MB) from the page cache, once per start.
+    /// </summary>
+    private void CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check(3);";
+        var problems = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                problems.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+            }
+        }
+
+        if (problems is not ["ok"])
+        {
+            throw Damaged(SafeText.OneLine(problems.Count == 0 ? "no answer to the integrity check" : string.Join("; ", problems), 200));
         }
     }
 

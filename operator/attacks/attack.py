@@ -1,11 +1,15 @@
 #!/usr/bin/env python3
 """Attacks on a running operator service from loopback, as a stranger on the network would.
 
-  attack.py idle  --port P --pid PID [--connections 4400]
-  attack.py flood --port P --smtp-log FILE [--seconds 20]
+  attack.py idle   --port P --pid PID [--connections 4400]
+  attack.py reopen --port P [--connections 1100] [--seconds 30]
+  attack.py flood  --port P --smtp-log FILE [--seconds 20]
 
-idle: opens idle TCP connections, then sends one GET; prints how many connections the service
-still holds after a while, whether the GET was answered and the service's peak memory.
+idle: opens idle TCP connections from one address, then sends one GET from that address and one
+from another; prints how many connections the service still holds after a while, whether the GETs
+were answered and the service's peak memory.
+reopen: one address (127.0.1.2) holds --connections connections and opens each again 50 ms after the
+service closed it; another (127.0.9.9) sends a GET every 0.25 s; prints how many GETs were answered.
 flood: one client (127.0.1.2), or --sources of them, posts forms as fast as it can; another (127.0.9.9) posts one real
 withdrawal in the middle; prints forms a second accepted and refused and how long the real
 withdrawal took to reach the SMTP sink (smtpsink.py writes one line per message it accepts).
@@ -73,16 +77,52 @@ async def idle(args):
     held_after_2s = held_connections(args.port)
     peak = max(peak, rss_mib(args.pid) or 0)
     status, took = await get(args.port)
+    other, other_took = await get(args.port, source="127.0.9.9")
     alive = rss_mib(args.pid) is not None
     await asyncio.sleep(args.wait)
     held_later = held_connections(args.port)
     status_later, took_later = await get(args.port)
     peak = max(peak, rss_mib(args.pid) or 0)
     print(f"idle: opened {len(conns)} ({failed} failed), service holds {held_after_2s} after 2 s and {held_later} after {args.wait + 2:.0f} s")
+    print(f"idle: GET from another address during the attack -> {other} in {other_took:.2f} s")
     print(f"idle: GET during the attack -> {status} in {took:.2f} s; after {args.wait + 2:.0f} s -> {status_later} in {took_later:.2f} s; service alive: {alive and rss_mib(args.pid) is not None}")
     print(f"idle: service memory {base:.0f} MiB before, peak {peak:.0f} MiB")
     for s in conns:
         s.close()
+
+
+async def reopen(args):
+    stop = time.monotonic() + args.seconds
+    opened = 0
+
+    async def hold():
+        nonlocal opened
+        while time.monotonic() < stop:
+            try:
+                reader, writer = await asyncio.open_connection("127.0.0.1", args.port, local_addr=("127.0.1.2", 0))
+                opened += 1
+                try:
+                    await asyncio.wait_for(reader.read(1), max(0.1, stop - time.monotonic()))
+                except asyncio.TimeoutError:
+                    pass
+                writer.close()
+            except OSError:
+                pass
+            await asyncio.sleep(0.05)
+
+    holders = [asyncio.create_task(hold()) for _ in range(args.connections)]
+    await asyncio.sleep(2)
+    held = held_connections(args.port)
+    answered, asked, slowest = 0, 0, 0.0
+    while time.monotonic() < stop - 1:
+        status, took = await get(args.port, source="127.0.9.9", timeout=5)
+        asked += 1
+        answered += status == "200"
+        slowest = max(slowest, took)
+        await asyncio.sleep(0.25)
+    await asyncio.gather(*holders)
+    print(f"reopen: {args.connections} connections from 127.0.1.2 for {args.seconds:.0f} s, {opened} opened in all; service held {held} after 2 s")
+    print(f"reopen: GETs from 127.0.9.9 answered: {answered} of {asked}, slowest {slowest:.2f} s")
 
 
 def form(reference, pad):
@@ -146,7 +186,7 @@ async def flood(args):
 
 def main():
     parser = argparse.ArgumentParser()
-    parser.add_argument("attack", choices=["idle", "flood"])
+    parser.add_argument("attack", choices=["idle", "reopen", "flood"])
     parser.add_argument("--port", type=int, required=True)
     parser.add_argument("--pid", type=int)
     parser.add_argument("--connections", type=int, default=4400)
@@ -158,7 +198,7 @@ def main():
     parser.add_argument("--sources", type=int, default=1, help="flooding client addresses, 127.0.1.2 and on")
     parser.add_argument("--deliver-wait", type=float, default=120)
     args = parser.parse_args()
-    asyncio.run(idle(args) if args.attack == "idle" else flood(args))
+    asyncio.run({"idle": idle, "reopen": reopen, "flood": flood}[args.attack](args))
 
 
 if __name__ == "__main__":

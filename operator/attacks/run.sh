@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs the idle-connection attack and the flood against one build of the operator service.
+# Runs the idle-connection attack, one address reopening more connections than the service allows,
+# and the flood against one build of the operator service.
 #   operator/attacks/run.sh [BUILD_FOLDER]     (default: a fresh Release build of operator/)
 # The service runs with a limit of 4,096 open files, as on a small server.
 set -uo pipefail
@@ -37,6 +38,10 @@ start_service idle
 python3 "$here/attack.py" idle --port $port --pid $service --connections 4400 --wait 15
 if kill -0 "$service" 2>/dev/null; then echo "idle: service still running"; else echo "idle: service died:"; tail -3 "$work/idle.log"; fi
 grep -m1 -i "out of memory" "$work/idle.log" && echo "idle: the service printed the line above"
+kill "$service" 2>/dev/null; wait "$service" 2>/dev/null
+
+start_service reopen
+python3 "$here/attack.py" reopen --port $port --connections 1100 --seconds 30
 kill "$service" 2>/dev/null; wait "$service" 2>/dev/null
 
 # Forms padded to 15 KB in the wallet field, then forms of the app's own size from one address and from 200.

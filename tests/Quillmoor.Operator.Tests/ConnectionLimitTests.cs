@@ -31,13 +31,27 @@ public sealed class ConnectionLimitTests : IDisposable
         return OperatorInstance.StartAsync(settings);
     }
 
-    private async Task OpenIdleAsync(int port, int count)
+    private async Task OpenIdleAsync(int port, int count, string from = "127.0.0.1")
     {
         for (var i = 0; i < count; i++)
         {
-            var connection = new TcpClient();
+            idle.Add(await ConnectFromAsync(from, port));
+        }
+    }
+
+    /// <summary>A connection that leaves from <paramref name="from"/>, so that the service sees the client of that address.</summary>
+    private static async Task<TcpClient> ConnectFromAsync(string from, int port)
+    {
+        var connection = new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+        try
+        {
             await connection.ConnectAsync("127.0.0.1", port);
-            idle.Add(connection);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
         }
     }
 
@@ -106,6 +120,86 @@ public sealed class ConnectionLimitTests : IDisposable
 
         Assert.Null(refused);
         Assert.Equal(200, served);
+    }
+
+    [Theory]
+    [InlineData(null, 5)]
+    [InlineData("127.0.0.2", 8)]
+    public async Task One_address_holds_at_most_its_connections_and_another_address_is_still_served(string? trustedProxy, int served)
+    {
+        var settings = OperatorInstance.Settings(folders);
+        settings["Operator:Connections:MaxConnections"] = Limit.ToString(CultureInfo.InvariantCulture);
+        settings["Operator:Connections:MaxConnectionsPerClient"] = "5";
+        settings["Operator:Connections:KeepAliveTimeout"] = "00:01:00";
+        if (trustedProxy is not null)
+        {
+            settings["Operator:TrustedProxies:0"] = trustedProxy;
+        }
+
+        await using var service = await OperatorInstance.StartAsync(settings);
+
+        await OpenIdleAsync(service.Port, 8, from: "127.0.0.2");
+        var first = await Task.WhenAll(idle.Select(c => GetOnAsync(c)));
+        await OpenIdleAsync(service.Port, 5, from: "127.0.0.3");
+        var other = await Task.WhenAll(idle.Skip(8).Select(c => GetOnAsync(c)));
+
+        // A trusted proxy carries many clients, so its address is not held to the limit.
+        Assert.Equal(served, first.Count(status => status == 200));
+        Assert.Equal(8 - served, first.Count(status => status is null));
+        Assert.All(other, status => Assert.Equal(200, status));
+    }
+
+    [Fact]
+    public async Task An_address_that_keeps_reopening_more_connections_than_the_server_allows_leaves_room_for_other_addresses()
+    {
+        // The shipped limits, 1,000 connections in all and 100 per address; idle ones kept for the whole test.
+        var settings = OperatorInstance.Settings(folders);
+        settings["Operator:Connections:KeepAliveTimeout"] = "00:01:00";
+        settings["Operator:Connections:RequestHeadersTimeout"] = "00:01:00";
+        await using var service = await OperatorInstance.StartAsync(settings);
+        using var reopening = new CancellationTokenSource();
+        using var end = new CancellationTokenSource();
+        var open = 0;
+        // 1,100 connections from one address, each opened again 50 ms after the server has closed it.
+        var flood = Enumerable.Range(0, 1_100).Select(_ => Task.Run(async () =>
+        {
+            while (!reopening.IsCancellationRequested)
+            {
+                using var connection = await ConnectFromAsync("127.0.0.2", service.Port);
+                Interlocked.Increment(ref open);
+                try
+                {
+                    _ = await connection.GetStream().ReadAsync(new byte[16], end.Token);
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException)
+                {
+                    // Reset by the server, or the end of the test.
+                }
+
+                Interlocked.Decrement(ref open);
+                await Task.Delay(50, CancellationToken.None);
+            }
+        })).ToList();
+
+        // Another address, a fresh connection for each GET, while the flood goes on.
+        await Task.Delay(1000);
+        var statuses = new List<int?>();
+        for (var i = 0; i < 40; i++)
+        {
+            using var connection = await ConnectFromAsync("127.0.0.3", service.Port);
+            statuses.Add(await GetOnAsync(connection));
+            await Task.Delay(50);
+        }
+
+        // No more reopening: once the last ones are closed, only the connections the service keeps are open.
+        await reopening.CancelAsync();
+        await Task.Delay(1000);
+        var kept = Volatile.Read(ref open);
+        await end.CancelAsync();
+        await Task.WhenAll(flood);
+
+        Assert.All(statuses, status => Assert.Equal(200, status));
+        Assert.Equal(100, kept);
     }
 
     [Fact]

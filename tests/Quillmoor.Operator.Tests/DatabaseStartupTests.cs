@@ -47,6 +47,8 @@ public sealed class DatabaseStartupTests : IDisposable
         { "empty beside other files", "is empty (0 bytes)" },
         { "another program's database", "is not a request database" },
         { "a newer schema", "newer version of the service" },
+        { "an index that lacks a row", "row 5 missing from index requests_dedup_key" },
+        { "an index entry of a row that is gone", "wrong # of entries in index requests_dedup_key" },
     };
 
     [Theory]
@@ -79,6 +81,19 @@ public sealed class DatabaseStartupTests : IDisposable
                 CreateDatabase(1);
                 Sql("PRAGMA user_version = 99;");
                 break;
+            case "an index that lacks a row":
+                // The reference index built without request 5, then declared whole again: the
+                // pages are sound, but a resend of request 5 would not be found.
+                CreateDatabase(10);
+                Sql("DROP INDEX requests_dedup_key; CREATE UNIQUE INDEX requests_dedup_key ON requests (dedup_key) WHERE id <> 5;");
+                DeclareWholeIndex();
+                break;
+            case "an index entry of a row that is gone":
+                CreateDatabase(10);
+                Sql("PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = sql || ' WHERE id <> 5' WHERE name = 'requests_dedup_key';");
+                Sql("DELETE FROM requests WHERE id = 5;");
+                DeclareWholeIndex();
+                break;
         }
 
         SqliteConnection.ClearAllPools();
@@ -94,6 +109,9 @@ public sealed class DatabaseStartupTests : IDisposable
         Assert.DoesNotContain(" at ", error);
         Assert.Equal(before, Snapshot());
     }
+
+    private void DeclareWholeIndex() =>
+        Sql("PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = 'CREATE UNIQUE INDEX requests_dedup_key ON requests (dedup_key)' WHERE name = 'requests_dedup_key';");
 
     /// <summary>Every file of the data folder with its bytes' hash.</summary>
     private string[] Snapshot() =>

@@ -81,7 +81,8 @@ public sealed class PostgresSetupTests
         using var errors = new StringWriter();
 
         var exitCode = await OperatorApp.RunAsync(
-            ["--Urls=http://127.0.0.1:0", $"--Operator:Database=Host=127.0.0.1;Port={port};Database=quillmoor;Username=relay;Password=pw-not-shown"],
+            // Without waiting for the server to come up; waiting is in StoreOutageTests.
+            ["--Urls=http://127.0.0.1:0", "--Operator:DatabaseStartWait=00:00:00", $"--Operator:Database=Host=127.0.0.1;Port={port};Database=quillmoor;Username=relay;Password=pw-not-shown"],
             new StringWriter(), errors);
 
         var line = Assert.Single(errors.ToString().ReplaceLineEndings("\n").TrimEnd().Split('\n'));

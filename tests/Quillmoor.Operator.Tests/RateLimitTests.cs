@@ -32,6 +32,8 @@ public sealed class RateLimitTests : IDisposable
         var settings = OperatorInstance.Settings(folders, smtp);
         settings["Operator:Limits:PerClientBurst"] = "10";
         settings["Operator:Limits:PerClientPerMinute"] = "6";
+        // The flood opens a connection a form, all at once; here the rate limit is what turns it away.
+        settings["Operator:Connections:MaxConnectionsPerClient"] = "1000";
         await using var service = await OperatorInstance.StartAsync(settings);
         using var flooder = service.ClientFrom("127.0.0.2");
         using var player = service.ClientFrom("127.0.0.3");
@@ -69,6 +71,7 @@ public sealed class RateLimitTests : IDisposable
         settings["Operator:Limits:PerClientBurst"] = backlog.ToString(CultureInfo.InvariantCulture);
         settings["Operator:Limits:GlobalBurst"] = (2 * backlog).ToString(CultureInfo.InvariantCulture);
         settings["Operator:Delivery:Connections"] = "2";
+        settings["Operator:Connections:MaxConnectionsPerClient"] = "1000";
         await using var service = await OperatorInstance.StartAsync(settings);
         using var flooder = service.ClientFrom("127.0.0.2");
         using var player = service.ClientFrom("127.0.0.3");

@@ -1,0 +1,60 @@
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Quillmoor.Operator.Storage;
+
+namespace Quillmoor.Operator.Relay;
+
+/// <summary>
+/// Whether the request store answers. A store that is down (a PostgreSQL server stopped or
+/// restarting, a connection lost, a database that does not answer in time) is not the client's
+/// fault and not a bug: each form then gets 503 with Retry-After, and the log gets one line when
+/// the store goes down and one when a form is stored again, however many forms came in between.
+/// </summary>
+public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<StoreOutage> log)
+{
+    /// <summary>What a client is told to wait before it sends a refused form again.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
+
+    // The time stamp at which the store went down; 0 while it is up.
+    private long downSince;
+
+    public bool IsDown => Volatile.Read(ref downSince) != 0;
+
+    /// <summary>
+    /// True for a failure that means the store cannot be reached or does not answer now, and may
+    /// answer later: a timeout, a connection that could not be opened or was lost, a server that
+    /// is shutting down, starting up or out of connections, an SQLite database locked by another
+    /// process. False for everything else (a broken schema, a refused login, a full disk).
+    /// </summary>
+    public static bool IsOutage(Exception error) => error switch
+    {
+        TimeoutException => true,
+        PostgresException postgres => postgres.IsTransient
+            || postgres.SqlState.StartsWith("08", StringComparison.Ordinal) // connection exception
+            || postgres.SqlState.StartsWith("57P0", StringComparison.Ordinal), // admin or crash shutdown, cannot connect now
+        // Npgsql's own errors, not the server's: the connection could not be opened or broke off.
+        NpgsqlException npgsql => npgsql.IsTransient || npgsql.InnerException is SocketException or IOException or TimeoutException,
+        SqliteException sqlite => sqlite.SqliteErrorCode is 5 or 6, // SQLITE_BUSY, SQLITE_LOCKED
+        _ => false,
+    };
+
+    /// <summary>The store failed with <paramref name="error"/>, an outage; logged only when the store was up until now.</summary>
+    public void Down(Exception error)
+    {
+        if (Interlocked.CompareExchange(ref downSince, Math.Max(1, time.GetTimestamp()), 0) == 0)
+        {
+            log.StoreDown(store.Description, SafeText.OneLine($"{error.GetType().Name}: {error.Message}", 300), (int)RetryAfter.TotalSeconds);
+        }
+    }
+
+    /// <summary>The store has answered; logged only when it was down until now.</summary>
+    public void Up()
+    {
+        // Read first: while the store is up, as nearly always, a stored form writes nothing shared.
+        if (Volatile.Read(ref downSince) != 0 && Interlocked.Exchange(ref downSince, 0) is var since and not 0)
+        {
+            log.StoreUp(store.Description, time.GetElapsedTime(since).TotalSeconds);
+        }
+    }
+}
