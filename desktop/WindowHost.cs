@@ -263,7 +263,7 @@ public static class WindowHost
                     }
                 }
                 stats?.EndRenderer();
-                stats?.Frame(now, renderer.LastPainted, !part.IsEmpty);
+                stats?.Frame(now, painted ? renderer.LastPainted : 0, !part.IsEmpty);
                 if (frame == 1)
                 {
                     var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
