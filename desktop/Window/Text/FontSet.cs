@@ -121,6 +121,7 @@ public sealed class FontSet : IDisposable
     private readonly List<SKTypeface> owned = new();
     private readonly int carriedRegular, carriedBold;
     private int emojiFace = -2;
+    private bool systemFallback = true;
 
     private FontSet(SKTypeface regular, string regularName, SKTypeface bold, string boldName, bool fakeBold, SKTypeface carriedR, SKTypeface carriedB)
     {
@@ -209,8 +210,18 @@ public sealed class FontSet : IDisposable
             boldName = "Inter Bold (carried)";
         }
         var set = new FontSet(regular, regularName!, bold!, boldName!, fakeBold, carriedR, carriedB);
-        notes.Insert(notes.Count, $"Window: fonts {set.Regular.Name}, bold {set.Bold.Name}; a face for other scripts is looked for when one of their characters first shows.");
+        notes.Add($"Window: fonts {set.Regular.Name}, bold {set.Bold.Name}; a face for other scripts is looked for when one of their characters first shows.");
         set.notes.AddRange(notes);
+        return set;
+    }
+
+    /// <summary>Only the faces the program carries, with no fallback to the system's fonts: a system without fonts, as under Wine.</summary>
+    public static FontSet Carried()
+    {
+        var r = LoadCarried(CarriedRegular);
+        var b = LoadCarried(CarriedBold);
+        var set = new FontSet(r, "Inter (carried)", b, "Inter Bold (carried)", false, r, b) { systemFallback = false, emojiFace = -1 };
+        set.notes.Add("Window: fonts Inter (carried), bold Inter Bold (carried); no system fonts are used.");
         return set;
     }
 
@@ -271,7 +282,7 @@ public sealed class FontSet : IDisposable
         var main = bold ? 1 : 0;
         if (faces[main].Has(cp)) return main;
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-        var found = SKFontManager.Default.MatchCharacter(null, style, null, cp);
+        var found = systemFallback ? SKFontManager.Default.MatchCharacter(null, style, null, cp) : null;
         if (found != null && ShapingFace.Covers(found, cp))
         {
             var known = Known(found, bold);
