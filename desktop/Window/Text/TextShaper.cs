@@ -488,7 +488,7 @@ public sealed class TextShaper : IDisposable
         var boxH = boxPixels.Height;
         var top = boxY + TextBlock.TopOf(block, boxH, placement.VAlign) - MathF.Round(placement.ScrollY);
         var first = Math.Max(0, (int)MathF.Floor((boxY - top) / block.LineHeight));
-        var last = Math.Min(block.Lines.Length - 1, (int)MathF.Floor((boxY + boxH - top) / block.LineHeight));
+        var last = Math.Min(block.Lines.Length - 1, (int)MathF.Ceiling((boxY + boxH - top) / block.LineHeight) - 1);
         paint.Color = new SKColor((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
         for (var li = first; li <= last; li++)
         {

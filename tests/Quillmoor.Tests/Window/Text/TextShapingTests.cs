@@ -155,6 +155,31 @@ public sealed class TextShapingTests : IDisposable
     }
 
     [Fact]
+    public void Arabic_letters_take_their_joined_forms()
+    {
+        const string word = "كتبت";
+        var joined = Lay(word);
+        var alone = word.Select(c => Lay(c.ToString()).Glyphs.Single()).ToArray();
+        // Letters may become ligatures: never more glyphs than letters.
+        Assert.InRange(joined.Glyphs.Length, 2, word.Length);
+        // Every letter here joins a neighbour, so none is drawn with its glyph from when it stands alone.
+        var same = Enumerable.Range(0, joined.Glyphs.Length).Count(g => joined.Glyphs[g] == alone[joined.Clusters[g]]);
+        Assert.True(same == 0, $"{same} glyphs in their isolated forms");
+    }
+
+    [Fact]
+    public void A_Devanagari_vowel_sign_i_stands_before_its_consonant()
+    {
+        // ि (U+093F) follows क in the text and stands at its left on the screen.
+        var b = Lay("कि");
+        using var font = new SKFont(fonts.Faces[b.Runs[0].Face].Typeface);
+        var ka = font.GetGlyph('क');
+        var leftmost = Enumerable.Range(0, b.Glyphs.Length).OrderBy(g => b.Positions[g].X).First();
+        Assert.NotEqual(ka, b.Glyphs[leftmost]);
+        Assert.Contains(ka, b.Glyphs);
+    }
+
+    [Fact]
     public void A_selection_across_directions_covers_the_glyphs_it_holds()
     {
         const string text = "abc אבג";
