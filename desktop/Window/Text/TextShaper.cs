@@ -428,12 +428,18 @@ public sealed class TextShaper : IDisposable
 
         pieces.Clear();
         pieceLevels.Clear();
-        for (var k = 0; k < items.Count; k++)
+        // Items are in text order: start from the first that reaches into the line.
+        var firstItem = 0;
+        for (int lo = 0, hi = items.Count; lo < hi;)
         {
-            var it = items[k];
-            if (it.CharEnd <= charStart || it.CharStart >= shownCharEnd) continue;
+            var mid = (lo + hi) / 2;
+            if (items[mid].CharEnd <= charStart) lo = firstItem = mid + 1;
+            else hi = mid;
+        }
+        for (var k = firstItem; k < items.Count && items[k].CharStart < shownCharEnd; k++)
+        {
             pieces.Add(k);
-            pieceLevels.Add(it.Level);
+            pieceLevels.Add(items[k].Level);
         }
         if (pieceOrder.Length < pieces.Count) pieceOrder = new int[pieces.Count * 2];
         Bidi.Reorder(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieceLevels), pieceOrder.AsSpan(0, pieces.Count));
@@ -455,10 +461,10 @@ public sealed class TextShaper : IDisposable
             }
             var glyphStart = glyphs.Count;
             var pen = 0f;
-            for (var k = it.GlyphStart; k < it.GlyphStart + it.GlyphCount; k++)
+            var (first, end) = GlyphsBetween(it, from, to);
+            for (var k = first; k < end; k++)
             {
                 var s = shaped[k];
-                if (s.Cluster < from || s.Cluster >= to) continue;
                 glyphs.Add(s.Id);
                 positions.Add(new SKPoint(x + pen + s.OffsetX, s.OffsetY));
                 advances.Add(s.Advance);
@@ -472,6 +478,35 @@ public sealed class TextShaper : IDisposable
         // Blanks that end a line hang past its end in left-to-right text; in right-to-left text they stand at its left and count.
         var width = paragraph % 2 == 0 ? x - trailing : x;
         lines.Add(new TextLine(runStart, runs.Count - runStart, MathF.Max(0, width), charStart, charEnd, paragraph % 2 == 1));
+    }
+
+    /// <summary>
+    /// The shaped glyphs of an item that draw characters [<paramref name="from"/>, <paramref name="to"/>).
+    /// HarfBuzz gives an item's clusters in order: rising left to right, falling right to left.
+    /// </summary>
+    private (int First, int End) GlyphsBetween(in Item it, int from, int to)
+    {
+        var start = it.GlyphStart;
+        var stop = it.GlyphStart + it.GlyphCount;
+        if (from <= it.CharStart && to >= it.CharEnd) return (start, stop);
+        var rtl = it.Level % 2 == 1;
+        // The first glyph whose cluster is inside the range, and the first after it that is outside.
+        var first = FirstPast(start, stop, rtl, rtl ? to : from);
+        var end = FirstPast(first, stop, rtl, rtl ? from : to);
+        return (first, end);
+    }
+
+    /// <summary>The first glyph in [lo, hi) whose cluster is at or past <paramref name="bound"/> (below it, right to left).</summary>
+    private int FirstPast(int lo, int hi, bool rtl, int bound)
+    {
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            var past = rtl ? shaped[mid].Cluster < bound : shaped[mid].Cluster >= bound;
+            if (past) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     /// <summary>

@@ -219,6 +219,47 @@ public sealed class TextShapingTests : IDisposable
         Assert.Equal(expected.Length * b.LineHeight, b.Height);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    [InlineData(240)]
+    public void Every_character_of_a_long_mixed_text_is_drawn_once_on_one_line(float wrap)
+    {
+        var words = TextSamples.Scripts.SelectMany(row => ((string)row[1]).Split(' ')).ToArray();
+        var random = new Random(7);
+        var text = string.Join(" ", Enumerable.Range(0, 400).Select(k => words[random.Next(words.Length)] + (k % 37 == 36 ? "\n" : "")));
+        var b = Lay(text, wrap);
+        var drawn = new int[text.Length];
+        foreach (var line in b.Lines)
+        {
+            for (var r = line.RunStart; r < line.RunStart + line.RunCount; r++)
+            {
+                var run = b.Runs[r];
+                Assert.True(run.CharStart >= line.Start && run.CharEnd <= line.End, "a run outside its line");
+                for (var g = run.GlyphStart; g < run.GlyphStart + run.GlyphCount; g++)
+                {
+                    Assert.InRange(b.Clusters[g], run.CharStart, run.CharEnd - 1);
+                    drawn[b.Clusters[g]]++;
+                }
+            }
+            if (wrap > 0 && line.Width > wrap)
+                Assert.True(b.Text[line.Start..line.End].Trim().IndexOf(' ') < 0, $"a line of {line.Width} in {wrap} that could have broken: {b.Text[line.Start..line.End]}");
+        }
+        // A cluster's first character carries its glyphs; every such character is drawn on exactly one line.
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (drawn[i] == 0) continue;
+            var owners = b.Lines.Count(l => b.Runs.Skip(l.RunStart).Take(l.RunCount).Any(r => r.GlyphCount > 0 && Enumerable.Range(r.GlyphStart, r.GlyphCount).Any(g => b.Clusters[g] == i)));
+            Assert.Equal(1, owners);
+        }
+        // Every character that shows is drawn by some glyph: it lies in the characters of a glyph's cluster.
+        var covered = new bool[text.Length];
+        for (var g = 0; g < b.Glyphs.Length; g++)
+            for (var i = b.Clusters[g]; i < b.ClusterEnds[g]; i++) covered[i] = true;
+        for (var i = 0; i < text.Length; i++)
+            Assert.True(covered[i] || char.IsWhiteSpace(text[i]), $"character {i} (U+{(int)text[i]:X4}) is drawn by no glyph");
+    }
+
     [Fact]
     public void A_word_wider_than_the_line_breaks_between_graphemes()
     {
