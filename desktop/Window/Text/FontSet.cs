@@ -17,8 +17,9 @@ public sealed class ShapingFace : IDisposable
     private readonly Dictionary<int, bool> covers = new();
     private SKFont? probe;
 
-    internal ShapingFace(int index, SKTypeface typeface, string name, bool fakeBold, bool colour)
+    internal ShapingFace(int index, SKTypeface typeface, string name, bool fakeBold, bool colour, bool bold)
     {
+        Bold = bold;
         Index = index;
         Typeface = typeface;
         Name = name;
@@ -34,6 +35,8 @@ public sealed class ShapingFace : IDisposable
     public string Name { get; }
     /// <summary>Drawn emboldened: the family has no bold face of its own.</summary>
     public bool FakeBold { get; }
+    /// <summary>Found for bold text.</summary>
+    public bool Bold { get; }
     /// <summary>A colour emoji face.</summary>
     public bool Colour { get; }
     public int UnitsPerEm { get; }
@@ -117,6 +120,7 @@ public sealed class FontSet : IDisposable
     private readonly List<string> notes = new();
     private readonly Dictionary<int, int> regularFor = new();
     private readonly Dictionary<int, int> boldFor = new();
+    private readonly Dictionary<(uint Script, bool Bold), int> scriptFaces = new();
     // Typefaces the font manager handed out, each once: a manager may hand out one object twice.
     private readonly List<SKTypeface> owned = new();
     private readonly int carriedRegular, carriedBold;
@@ -130,9 +134,9 @@ public sealed class FontSet : IDisposable
         Own(carriedR);
         Own(carriedB);
         Add(regular, regularName, false);
-        Add(bold, boldName, fakeBold);
+        Add(bold, boldName, fakeBold, bold: true);
         carriedRegular = ReferenceEquals(carriedR, regular) ? 0 : Add(carriedR, "Inter (carried)", false).Index;
-        carriedBold = ReferenceEquals(carriedB, bold) ? 1 : Add(carriedB, "Inter Bold (carried)", false).Index;
+        carriedBold = ReferenceEquals(carriedB, bold) ? 1 : Add(carriedB, "Inter Bold (carried)", false, bold: true).Index;
     }
 
     /// <summary>What was chosen or missing, as log lines; grows when a face is first found for a character.</summary>
@@ -250,9 +254,9 @@ public sealed class FontSet : IDisposable
         owned.Add(t);
     }
 
-    private ShapingFace Add(SKTypeface typeface, string name, bool fakeBold, bool colour = false)
+    private ShapingFace Add(SKTypeface typeface, string name, bool fakeBold, bool colour = false, bool bold = false)
     {
-        var f = new ShapingFace(faces.Count, typeface, name, fakeBold, colour);
+        var f = new ShapingFace(faces.Count, typeface, name, fakeBold, colour, bold);
         faces.Add(f);
         return f;
     }
@@ -281,17 +285,25 @@ public sealed class FontSet : IDisposable
     {
         var main = bold ? 1 : 0;
         if (faces[main].Has(cp)) return main;
+        // The face found for another character of the same script usually has this one too (the CJK
+        // face has the ideographs): asking a face is far quicker than asking the font manager.
+        var script = UnicodeFunctions.Default.GetScript(cp);
+        var byScript = script != HarfBuzzSharp.Script.Common && script != HarfBuzzSharp.Script.Inherited && script != HarfBuzzSharp.Script.Unknown;
+        if (byScript && scriptFaces.TryGetValue(((uint)script, bold), out var same) && faces[same].Has(cp)) return same;
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
         var found = systemFallback ? SKFontManager.Default.MatchCharacter(null, style, null, cp) : null;
         if (found != null && ShapingFace.Covers(found, cp))
         {
             var known = Known(found, bold);
-            if (known >= 0) return known;
-            Own(found);
-            var fake = bold && found.FontWeight < 600;
-            var face = Add(found, found.FamilyName + (bold ? " Bold" : ""), fake, IsColour(found));
-            Note($"Window: characters such as U+{cp:X4} are drawn with {face.Name}.");
-            return face.Index;
+            if (known < 0)
+            {
+                Own(found);
+                var fake = bold && found.FontWeight < 600;
+                known = Add(found, found.FamilyName + (bold ? " Bold" : ""), fake, IsColour(found), bold).Index;
+                Note($"Window: characters such as U+{cp:X4} are drawn with {faces[known].Name}.");
+            }
+            if (byScript && !faces[known].Colour) scriptFaces[((uint)script, bold)] = known;
+            return known;
         }
         var carried = bold ? carriedBold : carriedRegular;
         if (faces[carried].Has(cp)) return carried;
