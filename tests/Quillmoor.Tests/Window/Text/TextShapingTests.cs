@@ -272,6 +272,32 @@ public sealed class TextShapingTests : IDisposable
         Assert.All(b.Lines, l => Assert.True(l.Width <= one * 2.5f + 0.01f));
     }
 
+    [Theory]
+    [InlineData("\uD800 lone high, lone low \uDC00")]
+    [InlineData("\u0301\u0301 marks with nothing to sit on")]
+    [InlineData("\u200D\u200D\uFE0F")]
+    [InlineData("line\r\nbreaks\r\n\r\n")]
+    [InlineData("\u202Eembedding controls\u202C and \u2067isolates\u2069")]
+    [InlineData("\0\u0001\u001B\u007F\u0085 controls")]
+    [InlineData("\U000E0001\U0010FFFF\U0001FFFF unassigned and tags")]
+    [InlineData("\t\t\t")]
+    [InlineData("   ")]
+    [InlineData("\n")]
+    public void Odd_text_lays_out_draws_and_answers_caret_questions(string text)
+    {
+        var b = Lay(text, 80);
+        Assert.True(b.LineCount >= 1);
+        using var bitmap = new SKBitmap(200, 200);
+        using var canvas = new SKCanvas(bitmap);
+        shaper.Draw(canvas, b, new Quillmoor.Desktop.Window.Rect(0, 0, 200, 200), new TextPlacement(Quillmoor.Platform.Scene.TextAlign.Center, Quillmoor.Platform.Scene.VerticalAlign.Middle, 0, 0, true), 0xFFFFFFFF);
+        for (var i = 0; i <= text.Length; i++)
+        {
+            Assert.True(float.IsFinite(b.CaretX(i)));
+            Assert.InRange(b.CharAt(i * 3f, text.Length), 0, text.Length);
+        }
+        Assert.NotNull(b.SelectionSpans(0, text.Length));
+    }
+
     [Fact]
     public void A_tab_moves_to_the_next_stop()
     {
