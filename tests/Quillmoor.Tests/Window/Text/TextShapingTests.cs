@@ -92,6 +92,10 @@ public sealed class TextShapingTests : IDisposable
     [InlineData("(שלום)", ")םולש(")]
     [InlineData("אבג 10% 3.5", "3.5 10% גבא")]
     [InlineData("1 2 3", "1 2 3")]
+    [InlineData("123 שלום", "םולש 123")]
+    [InlineData("abc 123 שלום", "abc 123 םולש")]
+    [InlineData("מחיר: $100", "$100 :ריחמ")]
+    [InlineData("שלום\tabc", "abcםולש")]
     public void Runs_stand_in_bidirectional_order(string text, string visual) =>
         Assert.Equal(visual, Visual(Lay(text)));
 
