@@ -535,11 +535,16 @@ public sealed class TextShaper : IDisposable
             if (placement.Ellipsis && x0 + line.Width > limit + 0.5f)
             {
                 var dots = Layout(EllipsisKey(block.Bold), "…", block.Bold, block.Em, 0);
-                var (blob, end) = CutBlob(block, li, limit - dots.Width - x0);
-                if (blob != null) canvas.DrawText(blob, x0, baseline, paint);
-                if (block.Released) blob?.Dispose();
                 var dotsBlob = LineBlob(dots, 0);
-                if (dotsBlob != null) canvas.DrawText(dotsBlob, MathF.Round(x0 + end), baseline, paint);
+                // A left-to-right line loses its end at the right; a right-to-left one its end at the
+                // left, its start kept against the box's right side.
+                var rtl = line.RightToLeft;
+                var at = rtl ? MathF.Round(limit - line.Width) : x0;
+                var (blob, edge) = CutBlob(block, li, rtl ? boxX + dots.Width - at : limit - dots.Width - at, rtl);
+                if (blob != null) canvas.DrawText(blob, at, baseline, paint);
+                if (block.Released) blob?.Dispose();
+                var dotsX = rtl ? at + edge - dots.Width : at + edge;
+                if (dotsBlob != null) canvas.DrawText(dotsBlob, MathF.Round(dotsX), baseline, paint);
                 continue;
             }
             var whole = LineBlob(block, li);
@@ -558,60 +563,70 @@ public sealed class TextShaper : IDisposable
     /// <summary>The blob of a whole line, built on first use; for a released block, a new one the caller frees.</summary>
     private SKTextBlob? LineBlob(TextBlock b, int line)
     {
-        if (b.Released) return BuildBlob(b, line, float.MaxValue, out _);
+        if (b.Released) return BuildBlob(b, line, float.NegativeInfinity, float.PositiveInfinity, false, out _);
         b.LineBlobs ??= new SKTextBlob?[b.Lines.Length];
         b.LineBuilt ??= new bool[b.Lines.Length];
         if (!b.LineBuilt[line])
         {
             // Marked built even when the line has nothing to draw, so that it is not tried again.
-            b.LineBlobs[line] = BuildBlob(b, line, float.MaxValue, out _);
+            b.LineBlobs[line] = BuildBlob(b, line, float.NegativeInfinity, float.PositiveInfinity, false, out _);
             b.LineBuilt[line] = true;
         }
         return b.LineBlobs[line];
     }
 
-    /// <summary>The blob of a line's glyphs that end before <paramref name="limit"/>, and where the last of them ends; kept for the last limit asked.</summary>
-    private (SKTextBlob? Blob, float End) CutBlob(TextBlock b, int line, float limit)
+    /// <summary>
+    /// The blob of the glyphs of a line that end before <paramref name="bound"/> (or, with
+    /// <paramref name="fromRight"/>, start after it), and the edge of the last (first) of them
+    /// that shows; kept for the last bound asked.
+    /// </summary>
+    private (SKTextBlob? Blob, float Edge) CutBlob(TextBlock b, int line, float bound, bool fromRight)
     {
-        limit = MathF.Floor(limit);
-        if (b.Released) return (BuildBlob(b, line, limit, out var e), e);
+        bound = fromRight ? MathF.Ceiling(bound) : MathF.Floor(bound);
+        var low = fromRight ? bound : float.NegativeInfinity;
+        var high = fromRight ? float.PositiveInfinity : bound;
+        if (b.Released) return (BuildBlob(b, line, low, high, fromRight, out var e), e);
         b.CutBlobs ??= new (float, SKTextBlob?, float)[b.Lines.Length];
         ref var cut = ref b.CutBlobs[line];
-        if (cut.Blob != null && cut.Limit == limit) return (cut.Blob, cut.End);
+        if (cut.Blob != null && cut.Limit == bound) return (cut.Blob, cut.End);
         cut.Blob?.Dispose();
-        cut.Blob = BuildBlob(b, line, limit, out cut.End);
-        cut.Limit = cut.Blob == null ? float.NegativeInfinity : limit;
+        cut.Blob = BuildBlob(b, line, low, high, fromRight, out cut.End);
+        cut.Limit = cut.Blob == null ? float.NaN : bound;
         return (cut.Blob, cut.End);
     }
 
-    private SKTextBlob? BuildBlob(TextBlock b, int lineIndex, float limit, out float end)
+    /// <summary>
+    /// A blob of the glyphs of a line that lie between <paramref name="low"/> and <paramref name="high"/>
+    /// (from the line's left end), and the outer edge of the ink they draw: the right edge of the
+    /// rightmost glyph that is not a blank, or with <paramref name="leftEdge"/> the left edge of the leftmost.
+    /// </summary>
+    private SKTextBlob? BuildBlob(TextBlock b, int lineIndex, float low, float high, bool leftEdge, out float edge)
     {
         var line = b.Lines[lineIndex];
-        end = 0;
+        edge = leftEdge ? line.Width : 0;
         var any = false;
         for (var r = line.RunStart; r < line.RunStart + line.RunCount; r++)
         {
             var run = b.Runs[r];
-            if (run.GlyphCount == 0)
-            {
-                if (run.X + run.Width > limit) break;
-                continue;
-            }
+            if (run.GlyphCount == 0) continue;
+            // Glyphs stand left to right, so those inside the bounds are one stretch of the run.
+            var first = -1;
             var count = 0;
-            while (count < run.GlyphCount)
+            for (var g = run.GlyphStart; g < run.GlyphStart + run.GlyphCount; g++)
             {
-                var g = run.GlyphStart + count;
-                var right = b.Positions[g].X + b.Advances[g];
-                if (right > limit + 0.01f) break;
-                if (!IsBlank(b.Text, b.Clusters[g])) end = MathF.Max(end, right);
-                count++;
+                var left = b.Positions[g].X;
+                var right = left + b.Advances[g];
+                if (left < low - 0.01f || right > high + 0.01f) continue;
+                if (first < 0) first = g;
+                count = g - first + 1;
+                if (IsBlank(b.Text, b.Clusters[g])) continue;
+                edge = leftEdge ? MathF.Min(edge, left) : MathF.Max(edge, right);
             }
             if (count > 0)
             {
-                blobBuilder.AddPositionedRun(b.Glyphs.AsSpan(run.GlyphStart, count), FontOf(run.Face, b.Em), b.Positions.AsSpan(run.GlyphStart, count));
+                blobBuilder.AddPositionedRun(b.Glyphs.AsSpan(first, count), FontOf(run.Face, b.Em), b.Positions.AsSpan(first, count));
                 any = true;
             }
-            if (count < run.GlyphCount) break;
         }
         return any ? blobBuilder.Build() : null;
     }

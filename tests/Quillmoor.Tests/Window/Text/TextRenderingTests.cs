@@ -126,6 +126,25 @@ public sealed class TextRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_right_to_left_line_keeps_its_start_at_the_right_and_ends_in_an_ellipsis_at_the_left()
+    {
+        var block = shaper.Layout(this, "שלום עולם ומלואו וכל יושביו", false, 20, 0);
+        var box = new Rect(10, 10, 120, block.LineHeight);
+        using var cut = Canvas(400, 60, c => shaper.Draw(c, block, box, TopLeft with { Ellipsis = true }, 0xFFFFFFFF));
+        TextSamples.SavePng(cut, SamplePath("ellipsis-rtl"));
+        var ink = Ink(cut);
+        Assert.True(ink.Left >= 10 && ink.Right <= 10 + 120, $"ink from {ink.Left} to {ink.Right}");
+        Assert.True(ink.Right >= 10 + 120 - 4, "the line's start stands at the box's right side");
+        // The first word, drawn alone at the right of the same box, draws the same pixels there.
+        var first = shaper.Layout(new object(), "שלום", false, 20, 0);
+        using var alone = Canvas(400, 60, c => shaper.Draw(c, first, box, new TextPlacement(TextAlign.Right, VerticalAlign.Top, 0, 0, false), 0xFFFFFFFF));
+        var right = (int)(10 + 120 - first.Width);
+        for (var x = right + 2; x < 10 + 120; x++)
+            for (var y = 10; y < 10 + block.LineHeight; y++)
+                Assert.Equal(alone.GetPixel(x, y), cut.GetPixel(x, y));
+    }
+
+    [Fact]
     public void Drawing_allocates_nothing_once_a_text_has_been_drawn()
     {
         var block = shaper.Layout(this, "Quillmoor سلام 👍🏽 and a long tail", false, 20, 0);
