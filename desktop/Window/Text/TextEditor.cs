@@ -150,6 +150,26 @@ public sealed class TextEditor
         Caret = Floor(Text, Math.Clamp(to, 0, Text.Length));
     }
 
+    private (string Text, int Caret, int Anchor, string Composition, string Shown) composed = ("", -1, -1, "", "");
+
+    /// <summary>
+    /// The text as it shows while an input method composes <paramref name="composition"/> at the
+    /// caret (in place of the selection), and where the composition stands in it, to be underlined.
+    /// Nothing changes until the input method commits, which arrives as <see cref="Insert"/>. The
+    /// same inputs give the same string, so that its layout stays cached while nothing changes.
+    /// </summary>
+    public string Composed(string composition, out int start, out int end)
+    {
+        start = SelectionStart;
+        end = start + composition.Length;
+        if (composition.Length == 0) return Text;
+        var c = composed;
+        if (ReferenceEquals(c.Text, Text) && c.Caret == Caret && c.Anchor == anchor && c.Composition == composition) return c.Shown;
+        var shown = Text[..start] + composition + Text[SelectionEnd..];
+        composed = (Text, Caret, anchor, composition, shown);
+        return shown;
+    }
+
     /// <summary>The grapheme boundary at or before <paramref name="index"/>.</summary>
     public static int Floor(string text, int index)
     {

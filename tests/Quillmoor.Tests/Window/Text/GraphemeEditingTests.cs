@@ -166,6 +166,27 @@ public class GraphemeEditingTests
     }
 
     [Fact]
+    public void A_composition_shows_at_the_caret_and_changes_nothing_until_it_is_committed()
+    {
+        var e = new TextEditor("王明", 0);
+        e.Left();
+        var shown = e.Composed("xiao", out var start, out var end);
+        Assert.Equal("王xiao明", shown);
+        Assert.Equal((1, 5), (start, end));
+        Assert.Same(shown, e.Composed("xiao", out _, out _));
+        Assert.Equal("王明", e.Text);
+        Assert.Equal("王明", e.Composed("", out _, out _));
+        // The input method commits its choice once, as typed text.
+        e.Insert("小");
+        Assert.Equal("王小明", e.Text);
+        Assert.Equal(2, e.Caret);
+        // A composition replaces the selection while it shows.
+        e.SelectAll();
+        Assert.Equal("ni", e.Composed("ni", out start, out end));
+        Assert.Equal((0, 2), (start, end));
+    }
+
+    [Fact]
     public void Pasted_text_becomes_one_line()
     {
         var e = new TextEditor("", 0);
