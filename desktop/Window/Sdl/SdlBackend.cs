@@ -15,6 +15,8 @@ namespace Quillmoor.Desktop.Window.Sdl;
 /// than a texture in a GPU renderer, which it would pick on X11 by default. Wayland and macOS
 /// have no such framebuffer in SDL: there the surface is a texture streamed through one of SDL's
 /// renderers, on Wayland Vulkan before OpenGL, on macOS Metal (see <see cref="FramebufferPath"/>).
+/// That way sends the rows the presented parts span, whole, and shows the whole texture again: the
+/// surface must hold the whole picture as it should look, not only the parts being presented.
 /// </remarks>
 public sealed unsafe class SdlBackend : IWindowBackend
 {
