@@ -27,6 +27,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
     private SDL_Surface* shadow;
     private SDL_Rect[] rects = new SDL_Rect[16];
     private bool quitSdl;
+    /// <summary>Text of events put into SDL's queue by <see cref="InjectComposition"/> and <see cref="InjectTypedText"/>: kept until the poll that takes them.</summary>
+    private readonly List<nint> injected = [];
 
     private SdlBackend(SDL_Window* window)
     {
@@ -183,7 +185,78 @@ public sealed unsafe class SdlBackend : IWindowBackend
     {
         ArgumentNullException.ThrowIfNull(into);
         SDL_Event e;
-        while (SDL_PollEvent(&e)) SdlEvents.Translate(e, into);
+        while (SDL_PollEvent(&e))
+        {
+            SdlEvents.Translate(e, into);
+            if (injected.Count > 0) FreeInjected(e);
+        }
+    }
+
+    /// <summary>
+    /// Puts an input method's composition into SDL's own event queue, as SDL's input method
+    /// support does, to come back from <see cref="Poll"/> as <see cref="TextComposing"/>: for
+    /// scripts and tests, where no input method runs. Start and length in UTF-16 units.
+    /// </summary>
+    public void InjectComposition(string text, int start, int length)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        start = Math.Clamp(start, 0, text.Length);
+        length = Math.Clamp(length, 0, text.Length - start);
+        // SDL's units: code points, except on Windows (UTF-16 units), as its input methods give them.
+        if (!OperatingSystem.IsWindows())
+            (start, length) = (CodePoints(text.AsSpan(0, start)), CodePoints(text.AsSpan(start, length)));
+        var e = new SDL_Event();
+        e.edit.type = SDL_EventType.SDL_EVENT_TEXT_EDITING;
+        e.edit.windowID = SDL_GetWindowID(window);
+        e.edit.text = (byte*)KeepUtf8(text);
+        e.edit.start = start;
+        e.edit.length = length;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Puts committed text into SDL's own event queue, as a keyboard or an input method would, to come back as <see cref="TextTyped"/>.</summary>
+    public void InjectTypedText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var e = new SDL_Event();
+        e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+        e.text.windowID = SDL_GetWindowID(window);
+        e.text.text = (byte*)KeepUtf8(text);
+        SDL_PushEvent(&e);
+    }
+
+    private static int CodePoints(ReadOnlySpan<char> text)
+    {
+        var n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        return n;
+    }
+
+    private nint KeepUtf8(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        var copy = Marshal.AllocHGlobal(bytes.Length);
+        Marshal.Copy(bytes, 0, copy, bytes.Length);
+        injected.Add(copy);
+        return copy;
+    }
+
+    /// <summary>The text of an injected event, once the event has been taken from the queue and translated.</summary>
+    private void FreeInjected(in SDL_Event e)
+    {
+        var text = e.Type switch
+        {
+            SDL_EventType.SDL_EVENT_TEXT_EDITING => (nint)e.edit.text,
+            SDL_EventType.SDL_EVENT_TEXT_INPUT => (nint)e.text.text,
+            _ => 0,
+        };
+        if (text != 0 && injected.Remove(text)) Marshal.FreeHGlobal(text);
+    }
+
+    private void FreeInjected()
+    {
+        foreach (var p in injected) Marshal.FreeHGlobal(p);
+        injected.Clear();
     }
 
     public bool Wait(double seconds)
@@ -330,6 +403,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
     public void Dispose()
     {
         FreeShadow();
+        if (window != null) SDL_FlushEvents(SDL_EventType.SDL_EVENT_TEXT_EDITING, SDL_EventType.SDL_EVENT_TEXT_INPUT);
+        FreeInjected();
         for (var i = 0; i < cursors.Length; i++)
         {
             if (cursors[i] == null) continue;

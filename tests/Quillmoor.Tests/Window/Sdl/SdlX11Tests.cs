@@ -179,6 +179,88 @@ public class SdlX11Tests
         Assert.True(probe.Quit(), probe.Errors);
     }
 
+    [WindowFact("program:Xvfb")]
+    public void A_composition_and_its_commit_come_back_through_SDL_s_queue_in_order_with_the_edited_part_in_UTF16_units()
+    {
+        using var display = PrivateDisplay.Start(1024, 900, 96);
+        using var probe = SdlProbeSession.Start(On(display));
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Shown }"), "the window to be shown");
+        var before = probe.Events.Count;
+
+        probe.Send("compose 👍にほ|2|1");
+        probe.Send("compose 👍にほん|2|3");
+        probe.Send("compose |0|0");
+        probe.Send("commit 👍日本");
+
+        var text = probe.WaitForEvents(e => e.Skip(before).Any(t => t.StartsWith("TextTyped", StringComparison.Ordinal)), "the commit")
+            .Skip(before).Where(e => e.StartsWith("Text", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "TextComposing { Text = 👍にほ, Start = 2, Length = 1 }",
+            "TextComposing { Text = 👍にほん, Start = 2, Length = 3 }",
+            "TextComposing { Text = , Start = 0, Length = 0 }",
+            "TextTyped { Text = 👍日本 }",
+        ], text);
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
+    [WindowFact("program:Xvfb", "program:xwininfo")]
+    public void A_wait_ends_when_an_event_comes_and_leaves_it_for_the_next_poll()
+    {
+        using var display = PrivateDisplay.Start(1024, 900, 96);
+        using var probe = SdlProbeSession.Start(On(display));
+        var window = long.Parse(probe.Opened("id"), CultureInfo.InvariantCulture);
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Exposed }"), "the window to be shown");
+        var (x, y, _, _) = Geometry(display.Name, window);
+        Xdotool(display.Name, "mousemove", (x + 30).ToString(CultureInfo.InvariantCulture), (y + 40).ToString(CultureInfo.InvariantCulture));
+        probe.WaitForEvents(e => e.Any(m => m.StartsWith("PointerMoved", StringComparison.Ordinal)), "the pointer");
+
+        var quiet = probe.Send("wait 0.3").Single().Split(' ');
+        Assert.Equal("False", quiet[1]);
+        Assert.InRange(double.Parse(quiet[2], CultureInfo.InvariantCulture), 0.25, 5);
+
+        var before = probe.Events.Count;
+        var click = Task.Run(() =>
+        {
+            Thread.Sleep(300);
+            Xdotool(display.Name, "click", "1");
+        });
+        var woken = probe.Send("wait 15").Single().Split(' ');
+        click.Wait();
+        Assert.Equal("True", woken[1]);
+        Assert.InRange(double.Parse(woken[2], CultureInfo.InvariantCulture), 0, 10);
+        var presses = probe.WaitForEvents(e => e.Skip(before).Count(p => p.StartsWith("PointerPressed", StringComparison.Ordinal)) == 2, "the click")
+            .Skip(before).Where(p => p.StartsWith("PointerPressed", StringComparison.Ordinal));
+        Assert.Equal(["PointerPressed { Button = Left, Down = True, X = 30, Y = 40, Clicks = 1 }", "PointerPressed { Button = Left, Down = False, X = 30, Y = 40, Clicks = 1 }"], presses);
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
+    [WindowFact("program:Xvfb", "program:xwininfo")]
+    public void An_error_box_shows_its_title_and_returns_once_it_is_closed()
+    {
+        using var display = PrivateDisplay.Start(1024, 900, 96);
+        using var probe = SdlProbeSession.Start(On(display));
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Shown }"), "the window to be shown");
+        var answer = Task.Run(() => probe.Send("message Quillmoor cannot start|The record could not be read."));
+
+        // The box is a window of its own, named by its title.
+        string? box = null;
+        for (var i = 0; i < 100 && box == null; i++)
+        {
+            Thread.Sleep(100);
+            box = XwininfoTree(display.Name).Split('\n').Select(l => l.Trim())
+                .FirstOrDefault(l => l.Contains("\"Quillmoor cannot start\"", StringComparison.Ordinal))?.Split(' ')[0];
+        }
+        Assert.True(box != null, "no message box came up");
+        Assert.False(answer.IsCompleted, "the box returned before it was closed");
+        Xdotool(display.Name, "windowfocus", box);
+        Xdotool(display.Name, "key", "Return");
+
+        Assert.True(answer.Wait(TimeSpan.FromSeconds(20)), "the box did not close on Return");
+        Assert.Equal(["message True"], answer.Result);
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
     public static TheoryData<int, int, int> Screens => new()
     {
         { 1366, 768, 96 }, { 1280, 800, 96 }, { 2560, 1440, 96 },
@@ -208,6 +290,8 @@ public class SdlX11Tests
         Assert.True(h >= Math.Min(800 * scale, height - Panel - (2 * FirstWindowSizeFrame * scale)), $"window {w}x{h} is smaller than it need be");
         Assert.True(probe.Quit(), probe.Errors);
     }
+
+    private static string XwininfoTree(string display) => Xwininfo(display, "-root", "-tree");
 
     private const int FirstWindowSizeFrame = Quillmoor.Desktop.Window.Sdl.FirstWindowSize.FrameHeight;
 

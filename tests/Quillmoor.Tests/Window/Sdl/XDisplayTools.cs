@@ -11,6 +11,8 @@ public static class XDisplayTools
 
     public static string Xdotool(string display, params string[] args) => Text(Run(display, "xdotool", args));
 
+    public static string Xwininfo(string display, params string[] args) => Text(Run(display, "xwininfo", args));
+
     public static string Xprop(string display, params string[] args) => Text(Run(display, "xprop", args));
 
     /// <summary>The window's inside (without the window manager's frame) on the screen.</summary>
