@@ -291,6 +291,57 @@ public class SdlX11Tests
         Assert.True(probe.Quit(), probe.Errors);
     }
 
+    [WindowTheory("program:Xvfb", "program:xwininfo", "program:xprop", "program:openbox")]
+    [MemberData(nameof(Screens))]
+    public void Under_a_window_manager_the_first_window_and_its_frame_fit_the_work_area(int width, int height, int dpi)
+    {
+        using var display = PrivateDisplay.Start(width, height, dpi);
+        using var manager = StartOpenbox(display.Name);
+        // Openbox announces the work area once it runs.
+        var area = new int[4];
+        for (var i = 0; i < 100; i++)
+        {
+            var line = Xprop(display.Name, "-root", "_NET_WORKAREA");
+            if (line.Contains('=', StringComparison.Ordinal))
+            {
+                area = line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',').Take(4).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                break;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.True(area[2] > 0, "openbox set no work area");
+        using var probe = SdlProbeSession.Start(On(display));
+        var window = probe.Opened("id");
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Exposed }"), "the window to be shown");
+
+        // The frame's extents come with the window's first mapping: waited for.
+        int[] frame = [];
+        for (var i = 0; i < 100 && frame.Length < 4; i++)
+        {
+            var line = Xprop(display.Name, "-id", window, "_NET_FRAME_EXTENTS");
+            if (line.Contains('=', StringComparison.Ordinal))
+                frame = line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            else Thread.Sleep(100);
+        }
+        Assert.True(frame.Length == 4, "openbox put no frame around the window");
+        var (x, y, w, h) = Geometry(display.Name, long.Parse(window, CultureInfo.InvariantCulture));
+        var (left, right, top, bottom) = (x - frame[0], x + w + frame[1], y - frame[2], y + h + frame[3]);
+        Assert.True(left >= area[0] && top >= area[1] && right <= area[0] + area[2] && bottom <= area[1] + area[3],
+            $"the framed window {left},{top} to {right},{bottom} leaves the work area {string.Join(',', area)}");
+        Assert.True(Math.Abs((w * 800.0 / 450) - h) <= 1, $"window {w}x{h} is not 450:800");
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
+    private static OwnedProcess StartOpenbox(string display)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display;
+        var openbox = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
+        _ = openbox.StandardOutput.ReadToEndAsync();
+        _ = openbox.StandardError.ReadToEndAsync();
+        return new OwnedProcess(openbox);
+    }
+
     private static string XwininfoTree(string display) => Xwininfo(display, "-root", "-tree");
 
     private const int FirstWindowSizeFrame = Quillmoor.Desktop.Window.Sdl.FirstWindowSize.FrameHeight;
@@ -317,5 +368,19 @@ public class SdlX11Tests
             fields[parts[k].Name] = inner[start..end];
         }
         return fields;
+    }
+}
+
+/// <summary>A process a test started, ended with it.</summary>
+public sealed class OwnedProcess(System.Diagnostics.Process process) : IDisposable
+{
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process.Dispose();
     }
 }
