@@ -75,6 +75,18 @@ public class SdlX11Tests
         }
         // The quick clicks count up as a double and a triple click.
         Assert.Equal(["1", "2", "3"], presses.Where((_, i) => i is 0 or 2 or 4).Select(p => p["Clicks"]));
+
+        // The wheel: a notch away from the user (X button 4), towards (5), to the left (6); no presses.
+        Xdotool(display.Name, "click", "4", "click", "5", "click", "6");
+        var wheel = probe.WaitForEvents(e => e.Count(w => w.StartsWith("WheelTurned", StringComparison.Ordinal)) >= 3, "three wheel notches")
+            .Where(w => w.StartsWith("WheelTurned", StringComparison.Ordinal));
+        Assert.Equal(
+        [
+            "WheelTurned { DX = 0, DY = 1, X = 100, Y = 200 }",
+            "WheelTurned { DX = 0, DY = -1, X = 100, Y = 200 }",
+            "WheelTurned { DX = -1, DY = 0, X = 100, Y = 200 }",
+        ], wheel);
+        Assert.Equal(10, probe.Events.Count(IsPress));
         Assert.True(probe.Quit(), probe.Errors);
 
         static bool IsPress(string e) => e.StartsWith("PointerPressed", StringComparison.Ordinal);
@@ -329,6 +341,30 @@ public class SdlX11Tests
         Assert.True(left >= area[0] && top >= area[1] && right <= area[0] + area[2] && bottom <= area[1] + area[3],
             $"the framed window {left},{top} to {right},{bottom} leaves the work area {string.Join(',', area)}");
         Assert.True(Math.Abs((w * 800.0 / 450) - h) <= 1, $"window {w}x{h} is not 450:800");
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
+    [WindowFact("program:Xvfb", "program:xwininfo", "program:openbox")]
+    public void A_minimised_window_is_not_visible_and_a_restored_one_is_again()
+    {
+        using var display = PrivateDisplay.Start(1024, 900, 96);
+        using var manager = StartOpenbox(display.Name);
+        Thread.Sleep(500);
+        using var probe = SdlProbeSession.Start(On(display));
+        var window = probe.Opened("id");
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Exposed }"), "the window to be shown");
+        Assert.Contains("visible=True", probe.Send("size").Single());
+
+        var before = probe.Events.Count;
+        Xdotool(display.Name, "windowminimize", window);
+        probe.WaitForEvents(e => e.Skip(before).Contains("WindowChanged { Change = Minimised }"), "the window to be minimised");
+        Assert.Contains("visible=False", probe.Send("size").Single());
+
+        before = probe.Events.Count;
+        Xdotool(display.Name, "windowactivate", window);
+        var back = probe.WaitForEvents(e => e.Skip(before).Contains("WindowChanged { Change = Exposed }"), "the window to come back").Skip(before).ToList();
+        Assert.Contains("WindowChanged { Change = Restored }", back);
+        Assert.Contains("visible=True", probe.Send("size").Single());
         Assert.True(probe.Quit(), probe.Errors);
     }
 
