@@ -27,6 +27,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
     private SDL_Surface* shadow;
     private SDL_Rect[] rects = new SDL_Rect[16];
     private bool quitSdl;
+    /// <summary>The size of the surface last given to paint, in device pixels: what presents are clipped to.</summary>
+    private int surfaceWidth, surfaceHeight;
     /// <summary>Text of events put into SDL's queue by <see cref="InjectComposition"/> and <see cref="InjectTypedText"/>: kept until the poll that takes them.</summary>
     private readonly List<nint> injected = [];
 
@@ -56,10 +58,12 @@ public sealed unsafe class SdlBackend : IWindowBackend
             SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (created == null)
         {
-            // Some systems start SDL's video without a display and fail only here (Windows
-            // programs under Wine, with "Couldn't create window: Success").
+            // Windows starts SDL's video without a desktop to show windows on and fails only here
+            // (under Wine without an X display: "Couldn't create window: Success", with a made-up
+            // 1024x768 display); a plain window that Windows refuses means there is no desktop.
             var error = Error();
-            problem = SDL_GetPrimaryDisplay() == 0 ? $"No display found ({error})" : $"The window could not be opened ({error})";
+            var noDisplay = SDL_GetPrimaryDisplay() == 0 || VideoDriver == "windows";
+            problem = noDisplay ? $"No display found ({error})" : $"The window could not be opened ({error})";
             SDL_Quit();
             return null;
         }
@@ -68,7 +72,7 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             backend.PlaceFirstTime(width, height);
             SDL_ShowWindow(created);
-            if (SDL_GetWindowSurface(created) == null)
+            if (!backend.TryGetSurface(out _))
             {
                 problem = $"The window could not be opened (no surface to paint: {Error()})";
                 backend.Dispose();
@@ -269,8 +273,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     public bool TryGetSurface(out SurfacePixels surface)
     {
         surface = default;
+        (surfaceWidth, surfaceHeight) = (0, 0);
         var s = SDL_GetWindowSurface(window);
         if (s == null || s->pixels == 0 || s->w <= 0 || s->h <= 0) return false;
+        (surfaceWidth, surfaceHeight) = (s->w, s->h);
         if (ByteOrder(s->format) is { } bgra)
         {
             FreeShadow();
@@ -281,7 +287,11 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             FreeShadow();
             shadow = SDL_CreateSurface(s->w, s->h, SDL_PIXELFORMAT_BGRA32);
-            if (shadow == null) return false;
+            if (shadow == null)
+            {
+                (surfaceWidth, surfaceHeight) = (0, 0);
+                return false;
+            }
         }
         surface = new SurfacePixels(shadow->pixels, shadow->w, shadow->h, shadow->pitch, Bgra: true);
         return true;
@@ -293,19 +303,22 @@ public sealed unsafe class SdlBackend : IWindowBackend
         : format == SDL_PIXELFORMAT_RGBA32 || format == SDL_PIXELFORMAT_RGBX32 ? false
         : null;
 
+    /// <remarks>
+    /// Shows what was painted into the surface that <see cref="TryGetSurface"/> gave. After a resize
+    /// that surface is gone and nothing is shown until a new one is got (and painted): SDL refuses
+    /// to update a window surface that the resize made invalid, rather than show one not painted.
+    /// </remarks>
     public void Present(ReadOnlySpan<PixelRect> parts)
     {
-        var s = SDL_GetWindowSurface(window);
-        if (s == null) return;
         if (rects.Length < parts.Length) rects = new SDL_Rect[Math.Max(parts.Length, rects.Length * 2)];
         var n = 0;
         foreach (var part in parts)
         {
-            // Clipped to the surface: a part that lies partly outside after a resize still shows its inside.
+            // Clipped to the surface: a part that lies partly outside it still shows its inside.
             var x0 = Math.Max(0, part.X);
             var y0 = Math.Max(0, part.Y);
-            var x1 = Math.Min(s->w, part.X + part.W);
-            var y1 = Math.Min(s->h, part.Y + part.H);
+            var x1 = Math.Min(surfaceWidth, part.X + part.W);
+            var y1 = Math.Min(surfaceHeight, part.Y + part.H);
             if (x1 <= x0 || y1 <= y0) continue;
             rects[n++] = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
         }
@@ -314,6 +327,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             if (shadow != null)
             {
+                var s = ShadowTarget();
+                if (s == null) return;
                 for (var i = 0; i < n; i++) SDL_BlitSurface(shadow, &r[i], s, &r[i]);
             }
             SDL_UpdateWindowSurfaceRects(window, r, n);
@@ -322,10 +337,21 @@ public sealed unsafe class SdlBackend : IWindowBackend
 
     public void PresentAll()
     {
-        var s = SDL_GetWindowSurface(window);
-        if (s == null) return;
-        if (shadow != null) SDL_BlitSurface(shadow, null, s, null);
+        if (surfaceWidth == 0) return;
+        if (shadow != null)
+        {
+            var s = ShadowTarget();
+            if (s == null) return;
+            SDL_BlitSurface(shadow, null, s, null);
+        }
         SDL_UpdateWindowSurface(window);
+    }
+
+    /// <summary>The window's own surface that the shadow is copied into, when it is still the size the shadow was painted at.</summary>
+    private SDL_Surface* ShadowTarget()
+    {
+        var s = SDL_GetWindowSurface(window);
+        return s != null && s->w == shadow->w && s->h == shadow->h ? s : null;
     }
 
     public string? GetClipboardText()
