@@ -35,7 +35,7 @@ xpid=""
 cleanup() { [ -n "$xpid" ] && kill "$xpid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-echo "building (Release): the app and the bare window, Native AOT and JIT ..."
+echo "building (Release): the app and the bare windows (Raylib, SDL), Native AOT and JIT ..."
 build() { # OUT, then the dotnet command
   local out=$1; shift
   "$@" -c Release -o "$work/$out" -v q -nologo > "$work/build-$out.log" 2>&1 || { cat "$work/build-$out.log"; exit 1; }
@@ -44,6 +44,8 @@ build app-native dotnet publish "$root/desktop/Quillmoor.Desktop.csproj" -r linu
 build app-jit dotnet build "$root/desktop/Quillmoor.Desktop.csproj"
 build bare-native dotnet publish "$here/bare/Bare.csproj" -r linux-x64
 build bare-jit dotnet build "$here/bare/Bare.csproj"
+build baresdl-native dotnet publish "$here/bare-sdl/BareSdl.csproj" -r linux-x64
+build baresdl-jit dotnet build "$here/bare-sdl/BareSdl.csproj"
 # The same builds with the ticker standing still.
 for kind in native jit; do
   cp -r "$work/app-$kind" "$work/still-$kind"

@@ -93,6 +93,24 @@ static bool Run(SdlBackend backend, string command)
         case "minsize":
             backend.SetMinimumSize(At(1), At(2));
             break;
+        case "compose":
+            // compose TEXT|START|LENGTH, in UTF-16 units
+            var parts = command["compose ".Length..].Split('|');
+            backend.InjectComposition(parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+            break;
+        case "commit":
+            backend.InjectTypedText(command["commit ".Length..]);
+            break;
+        case "wait":
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var woken = backend.Wait(double.Parse(words[1], CultureInfo.InvariantCulture));
+            Console.WriteLine($"waited {woken} {watch.Elapsed.TotalSeconds:F2}");
+            break;
+        case "message":
+            // message TITLE|TEXT: blocks until the box is closed
+            var box = command["message ".Length..].Split('|');
+            Console.WriteLine("message " + SdlBackend.ShowError(box[0], box[1]));
+            break;
         case "quit":
             return false;
         default:

@@ -15,6 +15,8 @@ namespace Quillmoor.Desktop.Window.Sdl;
 /// than a texture in a GPU renderer, which it would pick on X11 by default. Wayland and macOS
 /// have no such framebuffer in SDL: there the surface is a texture streamed through one of SDL's
 /// renderers, on Wayland Vulkan before OpenGL, on macOS Metal (see <see cref="FramebufferPath"/>).
+/// That way sends the rows the presented parts span, whole, and shows the whole texture again: the
+/// surface must hold the whole picture as it should look, not only the parts being presented.
 /// </remarks>
 public sealed unsafe class SdlBackend : IWindowBackend
 {
@@ -25,6 +27,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     private SDL_Surface* shadow;
     private SDL_Rect[] rects = new SDL_Rect[16];
     private bool quitSdl;
+    /// <summary>The size of the surface last given to paint, in device pixels: what presents are clipped to.</summary>
+    private int surfaceWidth, surfaceHeight;
+    /// <summary>Text of events put into SDL's queue by <see cref="InjectComposition"/> and <see cref="InjectTypedText"/>: kept until the poll that takes them.</summary>
+    private readonly List<nint> injected = [];
 
     private SdlBackend(SDL_Window* window)
     {
@@ -52,10 +58,12 @@ public sealed unsafe class SdlBackend : IWindowBackend
             SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (created == null)
         {
-            // Some systems start SDL's video without a display and fail only here (Windows
-            // programs under Wine, with "Couldn't create window: Success").
+            // Windows starts SDL's video without a desktop to show windows on and fails only here
+            // (under Wine without an X display: "Couldn't create window: Success", with a made-up
+            // 1024x768 display); a plain window that Windows refuses means there is no desktop.
             var error = Error();
-            problem = SDL_GetPrimaryDisplay() == 0 ? $"No display found ({error})" : $"The window could not be opened ({error})";
+            var noDisplay = SDL_GetPrimaryDisplay() == 0 || VideoDriver == "windows";
+            problem = noDisplay ? $"No display found ({error})" : $"The window could not be opened ({error})";
             SDL_Quit();
             return null;
         }
@@ -64,7 +72,7 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             backend.PlaceFirstTime(width, height);
             SDL_ShowWindow(created);
-            if (SDL_GetWindowSurface(created) == null)
+            if (!backend.TryGetSurface(out _))
             {
                 problem = $"The window could not be opened (no surface to paint: {Error()})";
                 backend.Dispose();
@@ -181,7 +189,78 @@ public sealed unsafe class SdlBackend : IWindowBackend
     {
         ArgumentNullException.ThrowIfNull(into);
         SDL_Event e;
-        while (SDL_PollEvent(&e)) SdlEvents.Translate(e, into);
+        while (SDL_PollEvent(&e))
+        {
+            SdlEvents.Translate(e, into);
+            if (injected.Count > 0) FreeInjected(e);
+        }
+    }
+
+    /// <summary>
+    /// Puts an input method's composition into SDL's own event queue, as SDL's input method
+    /// support does, to come back from <see cref="Poll"/> as <see cref="TextComposing"/>: for
+    /// scripts and tests, where no input method runs. Start and length in UTF-16 units.
+    /// </summary>
+    public void InjectComposition(string text, int start, int length)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        start = Math.Clamp(start, 0, text.Length);
+        length = Math.Clamp(length, 0, text.Length - start);
+        // SDL's units: code points, except on Windows (UTF-16 units), as its input methods give them.
+        if (!OperatingSystem.IsWindows())
+            (start, length) = (CodePoints(text.AsSpan(0, start)), CodePoints(text.AsSpan(start, length)));
+        var e = new SDL_Event();
+        e.edit.type = SDL_EventType.SDL_EVENT_TEXT_EDITING;
+        e.edit.windowID = SDL_GetWindowID(window);
+        e.edit.text = (byte*)KeepUtf8(text);
+        e.edit.start = start;
+        e.edit.length = length;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Puts committed text into SDL's own event queue, as a keyboard or an input method would, to come back as <see cref="TextTyped"/>.</summary>
+    public void InjectTypedText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var e = new SDL_Event();
+        e.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+        e.text.windowID = SDL_GetWindowID(window);
+        e.text.text = (byte*)KeepUtf8(text);
+        SDL_PushEvent(&e);
+    }
+
+    private static int CodePoints(ReadOnlySpan<char> text)
+    {
+        var n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
+        return n;
+    }
+
+    private nint KeepUtf8(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        var copy = Marshal.AllocHGlobal(bytes.Length);
+        Marshal.Copy(bytes, 0, copy, bytes.Length);
+        injected.Add(copy);
+        return copy;
+    }
+
+    /// <summary>The text of an injected event, once the event has been taken from the queue and translated.</summary>
+    private void FreeInjected(in SDL_Event e)
+    {
+        var text = e.Type switch
+        {
+            SDL_EventType.SDL_EVENT_TEXT_EDITING => (nint)e.edit.text,
+            SDL_EventType.SDL_EVENT_TEXT_INPUT => (nint)e.text.text,
+            _ => 0,
+        };
+        if (text != 0 && injected.Remove(text)) Marshal.FreeHGlobal(text);
+    }
+
+    private void FreeInjected()
+    {
+        foreach (var p in injected) Marshal.FreeHGlobal(p);
+        injected.Clear();
     }
 
     public bool Wait(double seconds)
@@ -194,8 +273,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     public bool TryGetSurface(out SurfacePixels surface)
     {
         surface = default;
+        (surfaceWidth, surfaceHeight) = (0, 0);
         var s = SDL_GetWindowSurface(window);
         if (s == null || s->pixels == 0 || s->w <= 0 || s->h <= 0) return false;
+        (surfaceWidth, surfaceHeight) = (s->w, s->h);
         if (ByteOrder(s->format) is { } bgra)
         {
             FreeShadow();
@@ -206,7 +287,11 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             FreeShadow();
             shadow = SDL_CreateSurface(s->w, s->h, SDL_PIXELFORMAT_BGRA32);
-            if (shadow == null) return false;
+            if (shadow == null)
+            {
+                (surfaceWidth, surfaceHeight) = (0, 0);
+                return false;
+            }
         }
         surface = new SurfacePixels(shadow->pixels, shadow->w, shadow->h, shadow->pitch, Bgra: true);
         return true;
@@ -218,19 +303,22 @@ public sealed unsafe class SdlBackend : IWindowBackend
         : format == SDL_PIXELFORMAT_RGBA32 || format == SDL_PIXELFORMAT_RGBX32 ? false
         : null;
 
+    /// <remarks>
+    /// Shows what was painted into the surface that <see cref="TryGetSurface"/> gave. After a resize
+    /// that surface is gone and nothing is shown until a new one is got (and painted): SDL refuses
+    /// to update a window surface that the resize made invalid, rather than show one not painted.
+    /// </remarks>
     public void Present(ReadOnlySpan<PixelRect> parts)
     {
-        var s = SDL_GetWindowSurface(window);
-        if (s == null) return;
         if (rects.Length < parts.Length) rects = new SDL_Rect[Math.Max(parts.Length, rects.Length * 2)];
         var n = 0;
         foreach (var part in parts)
         {
-            // Clipped to the surface: a part that lies partly outside after a resize still shows its inside.
+            // Clipped to the surface: a part that lies partly outside it still shows its inside.
             var x0 = Math.Max(0, part.X);
             var y0 = Math.Max(0, part.Y);
-            var x1 = Math.Min(s->w, part.X + part.W);
-            var y1 = Math.Min(s->h, part.Y + part.H);
+            var x1 = Math.Min(surfaceWidth, part.X + part.W);
+            var y1 = Math.Min(surfaceHeight, part.Y + part.H);
             if (x1 <= x0 || y1 <= y0) continue;
             rects[n++] = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
         }
@@ -239,6 +327,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             if (shadow != null)
             {
+                var s = ShadowTarget();
+                if (s == null) return;
                 for (var i = 0; i < n; i++) SDL_BlitSurface(shadow, &r[i], s, &r[i]);
             }
             SDL_UpdateWindowSurfaceRects(window, r, n);
@@ -247,10 +337,21 @@ public sealed unsafe class SdlBackend : IWindowBackend
 
     public void PresentAll()
     {
-        var s = SDL_GetWindowSurface(window);
-        if (s == null) return;
-        if (shadow != null) SDL_BlitSurface(shadow, null, s, null);
+        if (surfaceWidth == 0) return;
+        if (shadow != null)
+        {
+            var s = ShadowTarget();
+            if (s == null) return;
+            SDL_BlitSurface(shadow, null, s, null);
+        }
         SDL_UpdateWindowSurface(window);
+    }
+
+    /// <summary>The window's own surface that the shadow is copied into, when it is still the size the shadow was painted at.</summary>
+    private SDL_Surface* ShadowTarget()
+    {
+        var s = SDL_GetWindowSurface(window);
+        return s != null && s->w == shadow->w && s->h == shadow->h ? s : null;
     }
 
     public string? GetClipboardText()
@@ -328,6 +429,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
     public void Dispose()
     {
         FreeShadow();
+        if (window != null) SDL_FlushEvents(SDL_EventType.SDL_EVENT_TEXT_EDITING, SDL_EventType.SDL_EVENT_TEXT_INPUT);
+        FreeInjected();
         for (var i = 0; i < cursors.Length; i++)
         {
             if (cursors[i] == null) continue;
