@@ -20,7 +20,7 @@ public sealed unsafe class InputMethodTests
 {
     private static readonly SceneGraph Scene = LayoutLoader.Load([("a.json", """
         { "screen": { "width": 400, "height": 200 }, "objects": [
-          { "name": "Box", "kind": "input", "rect": [10, 50, 380, 40], "style": { "fill": "#171E2E", "textColor": "#E8ECF4", "fontSize": 18, "padding": 8 } }
+          { "name": "Box", "kind": "input", "rect": [10, 50, 380, 40], "style": { "fill": "#171E2E", "color": "#E8ECF4", "size": 18, "padding": 8 } }
         ] }
         """)]).Scene;
 

@@ -50,7 +50,7 @@ public class WindowScriptTests
 
     [WindowTheory]
     [InlineData("expect cards 2", 1, "scenario: 1 expectations, 1 failed")]
-    [InlineData("start", 2, "scenario: line 7: start: the window plays one app run, started once and ended by the script's end or stop")]
+    [InlineData("start", 2, "scenario: line 7: start must come before start")]
     [InlineData("expect saved float balbit 51", 1, "line 7: expect saved float balbit 51: expected float 51 (0x424C0000), found float 50 (0x42480000)")]
     [InlineData("press Nobody.Nothing", 2, "scenario: line 7: no button of the layout calls Nobody.Nothing")]
     public void A_failed_check_or_a_line_the_window_cannot_play_gives_its_exit_status(string line, int status, string said)
