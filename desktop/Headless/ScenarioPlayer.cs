@@ -56,6 +56,9 @@ public sealed class ScenarioPlayer
     private readonly TextWriter output;
     private readonly SimulatedFrames frames = new();
     private readonly List<string> logLines = new();
+
+    /// <summary>Tells the lines that the host writes about itself (the window's), which are not the app's and which the script does not see.</summary>
+    public Func<string, bool>? HostLine { get; set; }
     private IReadOnlyList<ScenarioCommand> commands = [];
     private int next;
     private ScriptLine startAt;
@@ -367,7 +370,8 @@ public sealed class ScenarioPlayer
     {
         if (Run == null) return;
         var entries = Run.Log.Entries();
-        for (var i = logSeen; i < entries.Count; i++) logLines.Add(entries[i].Text);
+        for (var i = logSeen; i < entries.Count; i++)
+            if (HostLine?.Invoke(entries[i].Text) != true) logLines.Add(entries[i].Text);
         logSeen = entries.Count;
     }
 

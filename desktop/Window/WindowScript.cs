@@ -77,7 +77,7 @@ public sealed class WindowScript
         if (openRun == null && commands.FirstOrDefault(c => c is CrashCommand || c is StartCommand && c != starts[0]) is { } again)
             throw new ScenarioException(again.At.Number, $"{again.At.Word}: {OneRun}");
         var folder = shots != null ? Path.GetFullPath(shots) : Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var script = new WindowScript(new ScenarioPlayer(prefsFolder, output), folder, output, openRun);
+        var script = new WindowScript(new ScenarioPlayer(prefsFolder, output) { HostLine = WindowLine }, folder, output, openRun);
         script.player.Load(commands);
         for (var step = script.player.Next(); step != ScenarioStep.Start; step = script.player.Next())
         {
@@ -86,6 +86,9 @@ public sealed class WindowScript
         }
         return script;
     }
+
+    /// <summary>A line that the window writes about itself, in the run's log but not of the app: a script sees the same log in the window as headless.</summary>
+    private static bool WindowLine(string line) => line.StartsWith("Window: ", StringComparison.Ordinal);
 
     /// <summary>The keys (tab, shift+tab, enter, space, f12) that go down in this frame, taken once.</summary>
     public List<string> TakeKeys()
