@@ -196,9 +196,13 @@ public sealed class TextShaper : IDisposable
     {
         var main = bold ? 1 : 0;
         var metrics = FontOf(main, em).Metrics;
+        // Lines are as tall at one size whatever the face (the screen was laid out for faces whose
+        // letters span 1.164 em, with a little leading), so that a face with taller ascenders, as
+        // most have, does not make a text outgrow its box; the face's own letters are centred in the line.
         var raster = MathF.Max(1, MathF.Round(metrics.Descent - metrics.Ascent));
-        var lineHeight = MathF.Round(raster * 1.12f);
-        var leading = lineHeight - raster;
+        var letters = MathF.Max(1, MathF.Round(em * 1.164f));
+        var lineHeight = MathF.Round(letters * 1.12f);
+        var leading = lineHeight - letters;
         lines.Clear();
         runs.Clear();
         glyphs.Clear();
@@ -219,7 +223,7 @@ public sealed class TextShaper : IDisposable
         {
             LineHeight = lineHeight,
             Leading = leading,
-            Baseline = MathF.Round(leading / 2) + MathF.Round(-metrics.Ascent),
+            Baseline = MathF.Round((lineHeight - raster) / 2) + MathF.Round(-metrics.Ascent),
             Em = em,
             Bold = bold,
         };
