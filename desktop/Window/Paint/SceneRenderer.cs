@@ -1,56 +1,38 @@
-using System.Numerics;
-using Quillmoor.Platform.Scene;
 using Quillmoor.Desktop.Window.Text;
+using Quillmoor.Platform.Scene;
 
 namespace Quillmoor.Desktop.Window;
 
 /// <summary>
-/// Draws whatever the scene holds, by object kind and style: panels and groups (fill, radius,
-/// border), labels (alignment, wrapping, clipping, scrolling), buttons (hover and pressed fills),
-/// input boxes (caret, placeholder, selection) and card racks (the cards in creation order in a grid).
-/// Later siblings draw over earlier ones, children over their parent.
-/// Each frame walks the scene twice: a planning walk records the regions the pointer can reach
-/// and what each object looks like, and finds what changed since the last frame; the painting
-/// walk then paints, into the kept screen, only the part that changed (all of it after a resize),
-/// so that a moving ticker costs its own strip and an unchanged screen costs nothing to paint.
+/// Paints the screen into the kept screen: each frame the layout pass lays it out and finds what
+/// changed, and only the painting steps that reach into that part are painted again (all of them
+/// after a resize), so that a moving ticker costs its own strip and an unchanged screen costs
+/// nothing to paint.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly record struct Look(Rect Rect, Rect Shown, Style Style, string? Text, int State);
-
-    private Dictionary<SceneObject, Look> looks = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<SceneObject, Look> lastLooks = new(ReferenceEqualityComparer.Instance);
-    private Rect dirty;
-    private bool anyDirty;
-    private bool painting;
-    private bool keptValid;
-    // Empty when nothing was damaged since the last Draw.
-    private Rect damage;
-    private readonly TextShaper text;
-    private readonly UiState ui;
+    private readonly LayoutPass layout;
     private readonly KeptScreen kept = new();
     private readonly Painter paint = new();
-    private readonly Dictionary<InputBox, object> placeholderKeys = new();
-    private readonly HashSet<SceneObject> claimed = new();
-    // Kept from frame to frame, so that drawing an unchanged screen allocates nothing.
-    private readonly List<SceneObject> rackCards = new();
-    private readonly List<SceneObject> gone = new();
-    private Rect clip;
+    private bool keptValid;
     private float dpi = 1;
 
-    public SceneRenderer(TextShaper text, UiState ui)
-    {
-        this.text = text;
-        this.ui = ui;
-    }
+    public SceneRenderer(TextShaper text, UiState ui) => layout = new LayoutPass(text, ui);
 
-    public List<Hit> Hits { get; } = new();
+    public LayoutPass Layout => layout;
+    public List<Hit> Hits => layout.Hits;
+    public Dictionary<InputBox, InputGeometry> Inputs => layout.Inputs;
     /// <summary>What the window adds to the scene's own looks: selection, tones, disabled buttons, empty places.</summary>
-    public WindowStates? States { get; set; }
-    public Dictionary<InputBox, InputGeometry> Inputs { get; } = new();
+    public WindowStates? States
+    {
+        get => layout.States;
+        set => layout.States = value;
+    }
     /// <summary>The logical screen's place in the window as last drawn.</summary>
-    public Xform Screen { get; private set; } = new(0, 0, 1);
-    public Rect ScreenRect { get; private set; }
+    public Xform Screen => layout.Screen;
+    public Rect ScreenRect => layout.ScreenRect;
+    /// <summary>Where the caret of the focused box stands, in window units, as last drawn.</summary>
+    public Rect CaretArea => layout.CaretArea;
     /// <summary>The share of the kept screen painted by the last <see cref="Draw"/>, 0 to 1.</summary>
     public float LastPainted { get; private set; }
     /// <summary>What the last <see cref="Draw"/> painted of the kept screen, in its device pixels from the top left; all of it when it painted the whole.</summary>
@@ -61,46 +43,20 @@ public sealed class SceneRenderer : IDisposable
     public float Dpi => dpi;
     /// <summary>The screen as last painted.</summary>
     public KeptScreen Kept => kept;
-    public TextShaper Text => text;
+    public TextShaper Text => layout.Text;
 
     /// <summary>A place, in the window's units, that the next <see cref="Draw"/> paints again whatever changed.</summary>
-    public void Damage(Rect r)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        damage = damage.Width > 0 ? Rects.Union(damage, r) : r;
-    }
+    public void Damage(Rect r) => layout.Damage(r);
 
     /// <summary>The next <see cref="Draw"/> paints the whole screen.</summary>
     public void Invalidate() => keptValid = false;
 
-    /// <summary>Lets go of what is kept for objects that are gone: destroyed cards, and a whole screen laid out anew.</summary>
-    public void Sweep(SceneGraph scene)
-    {
-        var objects = scene.Objects;
-        if (ui.Scroll.Count + placeholderKeys.Count + narrowKeys.Count + iconKeys.Count <= objects.Count * 2 + 64) return;
-        gone.Clear();
-        foreach (var o in ui.Scroll.Keys)
-            if (Gone(o, scene)) gone.Add(o);
-        foreach (var b in placeholderKeys.Keys)
-            if (Gone(b, scene)) gone.Add(b);
-        foreach (var o in narrowKeys.Keys)
-            if (Gone(o, scene)) gone.Add(o);
-        foreach (var o in iconKeys.Keys)
-            if (Gone(o, scene)) gone.Add(o);
-        foreach (var o in gone)
-        {
-            if (o is InputBox b) placeholderKeys.Remove(b);
-            if (o is Label l) iconKeys.Remove(l);
-            narrowKeys.Remove(o);
-            ui.Scroll.Remove(o);
-        }
-    }
-
-    private static bool Gone(SceneObject o, SceneGraph scene) => o.Destroyed || !ReferenceEquals(o.Scene, scene);
+    /// <summary>Lets go of what is kept for objects that are gone.</summary>
+    public void Sweep(SceneGraph scene) => layout.Sweep(scene);
 
     /// <summary>
-    /// Paints what changed into the kept screen, for a window of the given size in window units at
-    /// a density in device pixels per unit; true when anything was painted.
+    /// Lays out the scene and paints what changed into the kept screen, for a window of the given
+    /// size in window units at a density in device pixels per unit; true when anything was painted.
     /// </summary>
     public bool Draw(SceneGraph scene, uint background, float windowW, float windowH, float dpiScale)
     {
@@ -108,144 +64,26 @@ public sealed class SceneRenderer : IDisposable
         var resized = kept.Resize(w, h) || dpiScale != dpi;
         LastResized = resized;
         dpi = dpiScale;
-        Hits.Clear();
-        Inputs.Clear();
-        Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
-        ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
-        claimed.Clear();
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-            if (objects[i] is CardRack rack)
-                foreach (var c in CardsOf(rack, scene, shownOnly: false)) claimed.Add(c);
-
-        // Planning: regions, looks and what changed.
-        painting = false;
-        anyDirty = false;
-        (looks, lastLooks) = (lastLooks, looks);
-        looks.Clear();
-        clip = ScreenRect;
-        order = 0;
-        changes.Clear();
-        opaque.Clear();
-        DrawRoots(scene);
-        MarkChanges();
-        foreach (var (o, look) in lastLooks)
-            if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
-        MarkDirty(Rects.Intersect(damage, ScreenRect));
-        damage = default;
+        layout.Run(scene, windowW, windowH, dpi);
         var full = resized || !keptValid;
-
         LastPainted = 0;
         LastRegion = default;
-        if (full || anyDirty)
-        {
-            var region = full ? new Rect(0, 0, windowW, windowH) : Rects.Intersect(Rects.Inset(dirty, -2 * Screen.S), ScreenRect);
-            region = Outward(region);
-            LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
-            LastRegion = full ? new PixelRect(0, 0, kept.Width, kept.Height) : Rects.Clamp(Rects.ToPixels(region, dpi), kept.Width, kept.Height);
-            painting = true;
-            paint.Begin(kept.Canvas, dpi);
-            // Around the logical screen, a darker shade of its background fills the window.
-            if (full) paint.Clear(Shade(background, 0.55f));
-            paint.Clip(region);
-            clip = region;
-            paint.FillRect(Rects.Intersect(region, ScreenRect), background | 0xFF);
-            clip = Rects.Intersect(region, ScreenRect);
-            paint.Clip(clip);
-            DrawRoots(scene);
-            paint.End();
-            painting = false;
-            keptValid = true;
-        }
-        return full || anyDirty;
-    }
-
-    /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
-    private void Track(SceneObject o, Rect rect, int state)
-    {
-        // Compared by its whole rectangle (a label moving under a clip changes even where the
-        // visible part does not); painted where it shows.
-        var look = new Look(rect, Rects.Intersect(rect, clip), o.Style, (o as Label)?.Text, state);
-        looks[o] = look;
-        if (lastLooks.TryGetValue(o, out var last))
-        {
-            if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
-                && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
-                return;
-            Changed(last.Shown);
-        }
-        Changed(look.Shown);
-    }
-
-    // What changed this frame, each with its place in the drawing order, and the opaque boxes
-    // drawn: a change that a later opaque box covers whole (a ticker under an open sheet) shows
-    // nowhere and paints nothing.
-    private readonly List<(Rect Rect, int Order)> changes = new();
-    private readonly List<(Rect Rect, int Order)> opaque = new();
-    private int order;
-
-    private void Changed(Rect r)
-    {
-        if (r.Width > 0 && r.Height > 0) changes.Add((r, order));
-    }
-
-    private void Opaque(Rect r, uint fill, float radius)
-    {
-        if ((fill & 0xFF) != 0xFF) return;
-        // A rounded box is opaque inside its corners.
-        var inner = Rects.Inset(r, radius);
-        var tall = new Rect(r.X + radius, r.Y, Math.Max(0, r.Width - 2 * radius), r.Height);
-        var wide = new Rect(r.X, r.Y + radius, r.Width, Math.Max(0, r.Height - 2 * radius));
-        if (radius <= 0.5f) opaque.Add((r, order));
-        else
-        {
-            if (!tall.IsEmpty) opaque.Add((tall, order));
-            if (!wide.IsEmpty) opaque.Add((wide, order));
-            if (!inner.IsEmpty && tall.IsEmpty && wide.IsEmpty) opaque.Add((inner, order));
-        }
-    }
-
-    /// <summary>Marks what changed as dirty, but for what a box drawn later covers whole.</summary>
-    private void MarkChanges()
-    {
-        foreach (var (r, at) in changes)
-        {
-            var hidden = false;
-            foreach (var (o, over) in opaque)
-                if (over > at && r.X >= o.X && r.Y >= o.Y && r.X + r.Width <= o.X + o.Width && r.Y + r.Height <= o.Y + o.Height)
-                {
-                    hidden = true;
-                    break;
-                }
-            if (!hidden) MarkDirty(r);
-        }
-        changes.Clear();
-        opaque.Clear();
-    }
-
-    private void MarkDirty(Rect r)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        if (!anyDirty)
-        {
-            dirty = r;
-            anyDirty = true;
-            return;
-        }
-        dirty = Rects.Union(dirty, r);
-    }
-
-    private int StateOf(SceneObject o)
-    {
-        var scroll = ui.Scroll.TryGetValue(o, out var s) ? s : 0;
-        var added = States?.StateOf(o) ?? 0;
-        return o switch
-        {
-            Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, ui.FocusedButton == b, scroll, added),
-            InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, ui.Editor?.SelectionStart, ui.Editor?.SelectionEnd, ui.Composition, ui.CompositionCaret, scroll, added),
-            CardRack => HashCode.Combine(scroll, added, States?.Cards),
-            _ => HashCode.Combine(scroll, added),
-        };
+        if (!full && !layout.AnyChanged) return false;
+        var screen = layout.ScreenRect;
+        var region = full ? new Rect(0, 0, windowW, windowH) : Rects.Intersect(Rects.Inset(layout.ChangedPart, -2 * layout.Screen.S), screen);
+        region = Outward(region);
+        LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
+        LastRegion = full ? new PixelRect(0, 0, kept.Width, kept.Height) : Rects.Clamp(Rects.ToPixels(region, dpi), kept.Width, kept.Height);
+        paint.Begin(kept.Canvas, dpi);
+        // Around the logical screen, a darker shade of its background fills the window.
+        if (full) paint.Clear(Shade(background, 0.55f));
+        var inside = Rects.Intersect(region, screen);
+        paint.Clip(inside);
+        paint.FillRect(inside, background | 0xFF);
+        layout.Steps.Paint(paint, layout.Text, inside);
+        paint.End();
+        keptValid = true;
+        return true;
     }
 
     private Rect Outward(Rect r)
@@ -255,454 +93,12 @@ public sealed class SceneRenderer : IDisposable
         return new Rect(x, y, MathF.Ceiling((r.X + r.Width) * dpi) / dpi - x, MathF.Ceiling((r.Y + r.Height) * dpi) / dpi - y);
     }
 
+    private static uint Shade(uint rgba, float k) =>
+        (uint)(((rgba >> 24) & 0xFF) * k) << 24 | (uint)(((rgba >> 16) & 0xFF) * k) << 16 | (uint)(((rgba >> 8) & 0xFF) * k) << 8 | 0xFF;
+
     public void Dispose()
     {
         kept.Dispose();
         paint.Dispose();
-    }
-
-    private void DrawRoots(SceneGraph scene)
-    {
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-            if (objects[i].Parent == null) DrawNode(objects[i], Screen, inCard: false);
-    }
-
-    private void DrawChildren(SceneObject o, Xform t, bool inCard)
-    {
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-            DrawNode(children[i], t, inCard);
-    }
-
-    /// <summary>
-    /// The cards a rack shows, in creation order, into a list kept for the purpose: copies of its
-    /// templates (of any template when it names none) that are not destroyed.
-    /// </summary>
-    private List<SceneObject> CardsOf(CardRack rack, SceneGraph scene, bool shownOnly)
-    {
-        rackCards.Clear();
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var c = objects[i];
-            if (c.Source == null || c.Destroyed || (shownOnly && !c.Shown)) continue;
-            if (rack.Templates.Count == 0 || rack.Templates.Contains(c.Source.Name)) rackCards.Add(c);
-        }
-        return rackCards;
-    }
-
-    private void DrawNode(SceneObject o, Xform t, bool inCard)
-    {
-        if (!o.Shown || o.Destroyed || o.IsTemplate || States?.IsHidden(o) == true) return;
-        if (o.Source != null && o.Parent == null && !inCard && claimed.Contains(o)) return;
-        var sr = o.ScreenRect;
-        var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
-        var st = o.Style;
-        if (!painting)
-        {
-            order++;
-            Track(o, rect, StateOf(o));
-            // A button's fill changes with hover and press, and a toned message's with its tone;
-            // panels and plain boxes keep theirs.
-            if (o is not Button && (o.Kind == SceneObjectKind.Panel || o is Label) && st.Fill != 0 && States?.ToneOf(o) is null or Tone.None)
-                Opaque(Rects.Intersect(rect, clip), st.Fill, st.Radius * t.S);
-        }
-        // Painting a part of the screen: what lies outside it is left alone (its children may not be).
-        if (painting && !Overlaps(rect, clip))
-        {
-            DrawChildren(o, t, inCard);
-            return;
-        }
-        switch (o)
-        {
-            case Button b:
-                DrawButton(b, rect, t);
-                break;
-            case InputBox box:
-                DrawInput(box, rect, t);
-                break;
-            case Label l when States?.ToneOf(l) is Tone.Success or Tone.Failure or Tone.Info:
-                DrawToned(l, States.ToneOf(l), rect, t);
-                break;
-            case Label l:
-                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                DrawLabel(l, States?.TextOf(l) ?? l.Text, st, rect, t, st.TextColor);
-                break;
-            case CardRack rack:
-                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                if (st.Fill != 0) AddHit(o, rect, HitKind.Block);
-                DrawRack(rack, t);
-                break;
-            default:
-                DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                if (o.Kind == SceneObjectKind.Panel || st.Fill != 0) AddHit(o, rect, HitKind.Block);
-                break;
-        }
-        DrawChildren(o, t, inCard);
-    }
-
-    private void AddHit(SceneObject o, Rect rect, HitKind kind, bool horizontal = false)
-    {
-        if (painting) return;
-        // What a button holds is part of the button: a filled box inside it does not hide it.
-        if (kind == HitKind.Block)
-            for (var p = o.Parent; p != null; p = p.Parent)
-                if (p is Button) return;
-        var r = Rects.Intersect(rect, clip);
-        if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
-    }
-
-    private void DrawButton(Button b, Rect rect, Xform t)
-    {
-        var st = b.Style;
-        var fill = st.Fill;
-        var ink = st.TextColor;
-        var border = st.Border;
-        var look = States?.Look;
-        if (look != null && States!.IsDisabled(b))
-        {
-            // Nothing to do here: dimmed, and no hover or press shows.
-            fill = Mix(fill == 0 ? look.Background : fill, look.Background, 0.5f);
-            ink = look.Disabled;
-            border = border != 0 ? look.Disabled : 0;
-        }
-        else
-        {
-            var isSelected = look != null && States!.IsSelected(b);
-            if (isSelected)
-            {
-                fill = Mix(fill == 0 ? look!.Background : fill, look!.Selected, 0.16f);
-                ink = look.Selected;
-            }
-            if (ui.Pressed == b && ui.Hovered == b) fill = st.PressedFill != 0 ? st.PressedFill : Darken(fill);
-            else if (ui.Hovered == b && ui.Pressed == null) fill = isSelected ? Lighten(fill) : st.HoverFill != 0 ? st.HoverFill : Lighten(st.Fill);
-        }
-        DrawBox(rect, fill, st.Radius * t.S, border);
-        if (look != null && States!.IsSelected(b) && painting)
-        {
-            // A bar along the bottom edge marks the selected one of a row of choices.
-            var barW = rect.Width * 0.5f;
-            paint.FillRound(new Rect(rect.X + (rect.Width - barW) / 2, rect.Y + rect.Height - 4 * t.S, barW, 3 * t.S), 1.5f * t.S, look.Selected);
-        }
-        DrawLabel(b, b.Text, st, rect, t, ink);
-        if (ui.FocusedButton == b) DrawFocusRing(rect, st.Radius * t.S, t);
-        AddHit(b, rect, HitKind.Button);
-    }
-
-    /// <summary>The keyboard focus: a ring just inside the object, in the focus colour.</summary>
-    private void DrawFocusRing(Rect rect, float radius, Xform t)
-    {
-        if (!painting) return;
-        var thick = Math.Max(1f / dpi, MathF.Round(2 * t.S * dpi) / dpi);
-        paint.StrokeRound(rect, radius, thick, States?.Look.Focus ?? 0x7CB3FFFF);
-    }
-
-    private readonly Dictionary<(Label, Tone), Style> tonedStyles = new();
-    private readonly Dictionary<Label, object> iconKeys = new();
-
-    /// <summary>
-    /// A message in its tone: the tone's fill behind it, its icon in a disc at the left, and the text
-    /// in the tone's colour, so that a refusal and a booking differ at a glance.
-    /// </summary>
-    private void DrawToned(Label l, Tone tone, Rect rect, Xform t)
-    {
-        var look = States!.Look.Tones[tone];
-        var st = l.Style;
-        DrawBox(rect, look.Fill, Math.Max(st.Radius, 8) * t.S, look.Ink);
-        var disc = 22 * t.S;
-        var pad = Math.Max(st.Padding, 10) * t.S;
-        var centre = new Vector2(rect.X + pad + disc / 2, rect.Y + rect.Height / 2);
-        if (painting) paint.FillCircle(centre, disc / 2, look.Ink);
-        if (!iconKeys.TryGetValue(l, out var key)) iconKeys[l] = key = new object();
-        var icon = text.Layout(key, look.Icon, true, 14 * t.S * dpi, 0);
-        if (painting)
-            DrawText(icon, new Rect(centre.X - disc / 2, centre.Y - disc / 2, disc, disc), new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), look.Fill | 0xFF);
-        if (!tonedStyles.TryGetValue((l, tone), out var toned))
-            tonedStyles[(l, tone)] = toned = st with { Padding = 0, TextColor = look.Ink, Fill = 0, Border = 0 };
-        var textRect = new Rect(rect.X + pad + disc + 10 * t.S, rect.Y, rect.Width - 2 * pad - disc - 10 * t.S, rect.Height);
-        DrawLabel(l, l.Text, toned, textRect, t, look.Ink);
-    }
-
-    private void DrawLabel(SceneObject owner, string content, Style st, Rect rect, Xform t, uint color, bool ellipsis = true)
-    {
-        if (content.Length == 0) return;
-        // Padding insets the text from the sides; from the top and bottom only where it is not
-        // centred vertically (a centred line needs no room above and below).
-        var padX = st.Padding * t.S;
-        var padY = st.VAlign == VerticalAlign.Middle ? 0 : Math.Min(padX, rect.Height / 4);
-        var inner = new Rect(rect.X + padX, rect.Y + padY, rect.Width - 2 * padX, rect.Height - 2 * padY);
-        if (inner.Width <= 0 || inner.Height <= 0) return;
-        var em = st.FontSize * t.S * dpi;
-        var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
-        // The last line's leading below its letters may fall outside the box without cutting anything.
-        var overY = block.Height - block.Leading > inner.Height * dpi + 0.5f;
-        if (overY && st.Wrap)
-        {
-            // A text that scrolls leaves room for its scroll bar, so that no line runs under it.
-            if (!narrowKeys.TryGetValue(owner, out var narrow)) narrowKeys[owner] = narrow = new object();
-            block = text.Layout(narrow, content, st.Bold, em, (inner.Width - ScrollGutter * t.S) * dpi);
-        }
-        var overX = block.Width > inner.Width * dpi + 0.5f;
-        float scrollX = 0, scrollY = 0;
-        if (overY)
-        {
-            scrollY = ClampScroll(owner, (block.Height - inner.Height * dpi) / dpi / t.S) * t.S * dpi;
-            AddHit(owner, inner, HitKind.Scroll);
-        }
-        else if (overX && !st.Wrap)
-        {
-            scrollX = ClampScroll(owner, (block.Width - inner.Width * dpi) / dpi / t.S) * t.S * dpi;
-            AddHit(owner, inner, HitKind.Scroll, horizontal: true);
-        }
-        if (!painting) return;
-        var placement = new TextPlacement(st.Align, st.VAlign, scrollX, scrollY, ellipsis && overX && !st.Wrap && scrollX < 0.5f);
-        if (overX || overY)
-        {
-            var outer = clip;
-            SetClip(Rects.Intersect(inner, outer));
-            DrawText(block, inner, placement, color);
-            SetClip(outer);
-        }
-        else DrawText(block, inner, placement, color);
-        if (overY) DrawScrollBar(inner, block.Height / dpi, scrollY / dpi, color);
-    }
-
-    private const float ScrollGutter = 12;
-    private readonly Dictionary<SceneObject, object> narrowKeys = new(ReferenceEqualityComparer.Instance);
-
-    private float ClampScroll(SceneObject owner, float max)
-    {
-        var v = ui.Scroll.TryGetValue(owner, out var s) ? Math.Clamp(s, 0, Math.Max(0, max)) : 0;
-        ui.Scroll[owner] = v;
-        return v;
-    }
-
-    private void DrawScrollBar(Rect box, float contentH, float scrolled, uint color)
-    {
-        var thumbH = Math.Max(box.Height * box.Height / contentH, Math.Min(24, box.Height));
-        var y = box.Y + (box.Height - thumbH) * (scrolled / Math.Max(1, contentH - box.Height));
-        var w = Math.Max(3, box.Width * 0.008f);
-        paint.FillRound(new Rect(box.X + box.Width - w, y, w, thumbH), w / 2, color & 0xFFFFFF00 | (uint)((color & 0xFF) * 0.35f));
-    }
-
-    private void DrawInput(InputBox box, Rect rect, Xform t)
-    {
-        var st = box.Style;
-        var focused = ui.Focused == box;
-        DrawBox(rect, st.Fill, st.Radius * t.S, 0);
-        var refused = States?.ToneOf(box) == Tone.Failure;
-        var borderColour = refused ? States!.Look.Tones[Tone.Failure].Ink : focused ? 0xF5B942FFu : st.Border;
-        if (borderColour != 0 && painting)
-        {
-            var thick = Math.Max(1f / dpi, MathF.Round((focused || refused ? 2 : 1) * t.S * dpi) / dpi);
-            paint.StrokeRound(rect, st.Radius * t.S, thick, borderColour);
-        }
-        AddHit(box, rect, HitKind.Input);
-        var pad = st.Padding * t.S;
-        var inner = new Rect(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
-        if (inner.Width <= 0) return;
-        var em = st.FontSize * t.S * dpi;
-        var empty = box.Text.Length == 0;
-        if (empty && st.Placeholder.Length > 0)
-        {
-            if (!placeholderKeys.TryGetValue(box, out var key)) placeholderKeys[box] = key = new object();
-            // Laid out in both walks, so that its font counts as in use while it shows.
-            var ph = text.Layout(key, st.Placeholder, st.Bold, em, 0);
-            if (painting)
-            {
-                var c = st.TextColor;
-                DrawText(ph, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, true), c & 0xFFFFFF00 | (uint)((c & 0xFF) * 0.45f));
-            }
-        }
-        // An input method's composition shows at the caret, underlined, before it is committed.
-        var editor = focused ? ui.Editor : null;
-        var composing = editor != null && ui.Composition.Length > 0;
-        var shownText = composing ? box.Text.Insert(Math.Min(editor!.Caret, box.Text.Length), ui.Composition) : box.Text;
-        if (composing && !compositionKeys.TryGetValue(box, out _)) compositionKeys[box] = new object();
-        var block = text.Layout(composing ? compositionKeys[box] : box, shownText, st.Bold, em, 0);
-        var caretIndex = editor == null ? box.Text.Length : composing ? editor.Caret + ui.CompositionCaret : editor.Caret;
-        var caretX = editor != null ? block.CaretX(caretIndex) : block.Width;
-        // Keep the caret in view: scroll the text left when it runs past the box.
-        var innerW = inner.Width * dpi;
-        var scroll = ui.Scroll.TryGetValue(box, out var s) ? s * t.S * dpi : 0;
-        if (caretX - scroll > innerW - 2) scroll = caretX - innerW + 2;
-        if (caretX - scroll < 0) scroll = caretX;
-        // A box that is not being edited shows the start of its text, where a reader begins.
-        if (!focused) scroll = 0;
-        scroll = Math.Clamp(scroll, 0, Math.Max(0, block.Width - innerW + 2));
-        ui.Scroll[box] = scroll / dpi / t.S;
-        if (!composing) Inputs[box] = new InputGeometry(block, MathF.Round(inner.X * dpi) - MathF.Round(scroll), dpi);
-        var lineH = block.LineHeight;
-        var caretTop = MathF.Round(inner.Y * dpi + (inner.Height * dpi - lineH) / 2);
-        var caretLeft = MathF.Round(inner.X * dpi + caretX - scroll);
-        if (editor != null) CaretArea = new Rect(caretLeft / dpi, caretTop / dpi, Math.Max(1, 2 * t.S), lineH / dpi);
-        if (!painting) return;
-        if (shownText.Length > 0)
-        {
-            var outer = clip;
-            var overflow = block.Width > innerW;
-            if (overflow) SetClip(Rects.Intersect(inner, outer));
-            var originX = MathF.Round(inner.X * dpi) - MathF.Round(scroll);
-            if (editor != null && !composing && editor.SelectionStart != editor.SelectionEnd)
-            {
-                var selColour = (States?.Look.Focus ?? 0x7CB3FFFF) & 0xFFFFFF00 | 0x66;
-                foreach (var (from, to) in block.SelectionSpans(editor.SelectionStart, editor.SelectionEnd))
-                    paint.FillRect(Rects.Intersect(new Rect((originX + from) / dpi, caretTop / dpi, (to - from) / dpi, lineH / dpi), inner), selColour);
-            }
-            DrawText(block, inner, new TextPlacement(TextAlign.Left, VerticalAlign.Middle, scroll, 0, !focused && block.Width > innerW), st.TextColor);
-            if (composing)
-            {
-                var from = block.CaretX(editor!.Caret);
-                var to = block.CaretX(editor.Caret + ui.Composition.Length);
-                var (l, r) = (Math.Min(from, to), Math.Max(from, to));
-                var under = Math.Max(1, MathF.Round(t.S * dpi));
-                paint.FillRect(new Rect((originX + l) / dpi, (caretTop + lineH - under) / dpi, (r - l) / dpi, under / dpi), st.TextColor);
-            }
-            if (overflow) SetClip(outer);
-        }
-        if (editor != null && ui.CaretOn)
-        {
-            var w = Math.Max(1, MathF.Round(1.5f * t.S * dpi));
-            paint.FillRect(new Rect(caretLeft / dpi, caretTop / dpi, w / dpi, lineH / dpi), st.TextColor);
-        }
-        if (focused) DrawLengthCount(box, rect, t);
-    }
-
-    private readonly Dictionary<InputBox, (int Length, string Text, object Key)> lengthTexts = new();
-    private readonly Dictionary<InputBox, object> compositionKeys = new();
-
-    /// <summary>Where the caret of the focused box stands, in window units, as last drawn.</summary>
-    public Rect CaretArea { get; private set; }
-
-    /// <summary>Near its longest length a box says how full it is, so that a key that adds nothing is no surprise.</summary>
-    private void DrawLengthCount(InputBox box, Rect rect, Xform t)
-    {
-        if (!painting || box.MaxLength <= 0 || box.Text.Length < box.MaxLength - 2) return;
-        var full = box.Text.Length >= box.MaxLength;
-        if (!lengthTexts.TryGetValue(box, out var shown) || shown.Length != box.Text.Length)
-            lengthTexts[box] = shown = (box.Text.Length, full ? $"{box.MaxLength} of {box.MaxLength}: full" : $"{box.Text.Length} of {box.MaxLength}", shown.Key ?? new object());
-        var block = text.Layout(shown.Key, shown.Text, false, 11 * t.S * dpi, 0);
-        var colour = full ? States?.Look.Tones[Tone.Failure].Ink ?? 0xF26D6DFF : 0x8A94A8FFu;
-        DrawText(block, new Rect(rect.X, rect.Y + 2 * t.S, rect.Width - 10 * t.S, 14 * t.S), new TextPlacement(TextAlign.Right, VerticalAlign.Top, 0, 0, false), colour);
-    }
-
-    private void DrawRack(CardRack rack, Xform t)
-    {
-        var cards = CardsOf(rack, rack.Scene, shownOnly: true);
-        var places = ReferenceEquals(States?.Rack, rack) ? States!.Places : 0;
-        if (cards.Count == 0 && places == 0) return;
-        var r = rack.ScreenRect;
-        var pad = rack.Style.Padding;
-        float ix = r.X + pad, iy = r.Y + pad, iw = r.Width - 2 * pad, ih = r.Height - 2 * pad;
-        float cw = 0, ch = 0;
-        foreach (var c in cards)
-        {
-            cw = Math.Max(cw, c.Size.X);
-            ch = Math.Max(ch, c.Size.Y);
-        }
-        if (cards.Count == 0)
-        {
-            // No card yet: the places take the size of the rack's templates.
-            var objects = rack.Scene.Objects;
-            for (var i = 0; i < objects.Count; i++)
-                if (objects[i].IsTemplate && (rack.Templates.Count == 0 || rack.Templates.Contains(objects[i].Name)))
-                {
-                    cw = Math.Max(cw, objects[i].Size.X);
-                    ch = Math.Max(ch, objects[i].Size.Y);
-                }
-        }
-        if (cw <= 0 || ch <= 0 || iw <= 0 || ih <= 0) return;
-        var cols = Math.Max(1, rack.Columns);
-        var gap = rack.Gap;
-        var rows = (Math.Max(cards.Count, places) + cols - 1) / cols;
-        var cellW = (iw - gap * (cols - 1)) / cols;
-        var k = Math.Min(1, cellW / cw);
-        var needH = rows * ch * k + (rows - 1) * gap;
-        if (needH > ih)
-        {
-            // Shrink the cards a little to fit them all; beyond that the rack scrolls.
-            var fit = (ih - gap * (rows - 1)) / (rows * ch);
-            if (fit >= 0.72f * k)
-            {
-                k = fit;
-                needH = ih;
-            }
-        }
-        var innerRect = Rects.Snap(t.Map(ix, iy, iw, ih), dpi);
-        var scrolls = needH > ih + 0.5f;
-        var scroll = scrolls ? ClampScroll(rack, needH - ih) : 0;
-        var outer = clip;
-        if (scrolls)
-        {
-            clip = Rects.Intersect(innerRect, outer);
-            SetClip(clip);
-            AddHit(rack, innerRect, HitKind.Scroll);
-        }
-        var cellH = ch * k;
-        if (painting)
-            for (var i = cards.Count; i < places; i++)
-            {
-                // An empty place: a faint outline the size of a card, where the next rental goes.
-                var y = iy + i / cols * (cellH + gap) - scroll;
-                if (y + cellH < iy || y > iy + ih) continue;
-                var x = ix + i % cols * (cellW + gap) + (cellW - cw * k) / 2;
-                var place = Rects.Snap(t.Map(x, y, cw * k, cellH), dpi);
-                var radius = 12 * k * t.S;
-                paint.FillRound(place, radius, 0xFFFFFF08);
-                DrawBox(place, 0, radius, 0x2A3550FF);
-            }
-        for (var i = 0; i < cards.Count; i++)
-        {
-            var card = cards[i];
-            var col = i % cols;
-            var row = i / cols;
-            var x = ix + col * (cellW + gap) + (cellW - card.Size.X * k) / 2;
-            var y = iy + row * (cellH + gap) - scroll;
-            if (y + cellH < iy || y > iy + ih) continue;
-            var cr = card.ScreenRect;
-            DrawNode(card, t.Then(cr.X, cr.Y, x, y, k), inCard: true);
-        }
-        if (scrolls)
-        {
-            clip = outer;
-            SetClip(outer);
-            if (painting) DrawScrollBar(innerRect, needH * t.S, scroll * t.S, 0xE8ECF4FF);
-        }
-    }
-
-    private void DrawBox(Rect r, uint fill, float radius, uint border)
-    {
-        if (!painting || r.Width <= 0 || r.Height <= 0) return;
-        if (fill != 0) paint.FillRound(r, radius, fill);
-        if (border != 0) paint.StrokeRound(r, radius, 1f / dpi * Math.Max(1, MathF.Round(dpi * Screen.S)), border);
-    }
-
-    private static bool Overlaps(Rect a, Rect b) =>
-        a.X < b.X + b.Width + 2 && b.X < a.X + a.Width + 2 && a.Y < b.Y + b.Height + 2 && b.Y < a.Y + a.Height + 2;
-
-    private void SetClip(Rect r)
-    {
-        clip = r;
-        if (painting) paint.Clip(r);
-    }
-
-    /// <summary>A laid-out text inside a box in window units, placed on whole device pixels.</summary>
-    private void DrawText(TextBlock block, Rect box, TextPlacement placement, uint color)
-    {
-        var px = new Rect(MathF.Round(box.X * dpi), MathF.Round(box.Y * dpi), box.Width * dpi, box.Height * dpi);
-        text.Draw(paint.Canvas, block, px, placement, color);
-    }
-
-    private static uint Shade(uint rgba, float k) =>
-        (uint)(((rgba >> 24) & 0xFF) * k) << 24 | (uint)(((rgba >> 16) & 0xFF) * k) << 16 | (uint)(((rgba >> 8) & 0xFF) * k) << 8 | 0xFF;
-
-    private static uint Lighten(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0xFFFFFF00, 0.1f);
-    private static uint Darken(uint rgba) => rgba == 0 ? 0 : Mix(rgba, 0x00000000, 0.15f);
-
-    private static uint Mix(uint a, uint toward, float k)
-    {
-        uint Channel(int shift) => (uint)Math.Round(((a >> shift) & 0xFF) * (1 - k) + ((toward >> shift) & 0xFF) * k);
-        return Channel(24) << 24 | Channel(16) << 16 | Channel(8) << 8 | (a & 0xFF);
     }
 }

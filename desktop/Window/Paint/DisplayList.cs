@@ -1,0 +1,88 @@
+using System.Numerics;
+using Quillmoor.Desktop.Window.Text;
+
+namespace Quillmoor.Desktop.Window;
+
+/// <summary>What a painting step does.</summary>
+public enum PaintKind : byte { Clip, FillRect, FillRound, StrokeRound, FillCircle, Text }
+
+/// <summary>One step of painting the screen, in window units: a clip that replaces the one before, a shape, or a laid-out text in its box.</summary>
+public readonly record struct PaintOp(PaintKind Kind, Rect Rect, float Radius, float Thick, uint Colour, TextBlock? Block, TextPlacement Placement);
+
+/// <summary>
+/// The screen as a list of painting steps in drawing order, made by the layout pass and painted by
+/// the renderer, all of it or only the steps that reach into a changed part. Kept from frame to
+/// frame, so that making it again allocates nothing.
+/// </summary>
+public sealed class DisplayList
+{
+    /// <summary>How far past its box a step may paint (anti-aliased edges, outlines).</summary>
+    private const float Slack = 2;
+    private readonly List<PaintOp> ops = new();
+
+    public int Count => ops.Count;
+    public PaintOp this[int i] => ops[i];
+
+    public void Clear() => ops.Clear();
+
+    public void Clip(Rect r) => ops.Add(new PaintOp(PaintKind.Clip, r, 0, 0, 0, null, default));
+
+    public void FillRect(Rect r, uint rgba)
+    {
+        if (!r.IsEmpty && (rgba & 0xFF) != 0) ops.Add(new PaintOp(PaintKind.FillRect, r, 0, 0, rgba, null, default));
+    }
+
+    public void FillRound(Rect r, float radius, uint rgba)
+    {
+        if (!r.IsEmpty && (rgba & 0xFF) != 0) ops.Add(new PaintOp(PaintKind.FillRound, r, radius, 0, rgba, null, default));
+    }
+
+    /// <summary>An outline <paramref name="thick"/> wide inside <paramref name="r"/>.</summary>
+    public void StrokeRound(Rect r, float radius, float thick, uint rgba)
+    {
+        if (!r.IsEmpty && (rgba & 0xFF) != 0 && thick > 0) ops.Add(new PaintOp(PaintKind.StrokeRound, r, radius, thick, rgba, null, default));
+    }
+
+    public void FillCircle(Vector2 centre, float radius, uint rgba)
+    {
+        if (radius > 0 && (rgba & 0xFF) != 0)
+            ops.Add(new PaintOp(PaintKind.FillCircle, new Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, 0, rgba, null, default));
+    }
+
+    /// <summary>A laid-out text inside a box in window units.</summary>
+    public void Text(TextBlock block, Rect box, TextPlacement placement, uint rgba) =>
+        ops.Add(new PaintOp(PaintKind.Text, box, 0, 0, rgba, block, placement));
+
+    /// <summary>Paints the steps that reach into <paramref name="region"/> (window units), clipped to it.</summary>
+    public void Paint(Painter paint, TextShaper text, Rect region)
+    {
+        var dpi = paint.Dpi;
+        var clip = region;
+        paint.Clip(region);
+        for (var i = 0; i < ops.Count; i++)
+        {
+            var op = ops[i];
+            if (op.Kind == PaintKind.Clip)
+            {
+                clip = Rects.Intersect(op.Rect, region);
+                paint.Clip(clip);
+                continue;
+            }
+            var r = op.Rect;
+            if (r.X > clip.X + clip.Width + Slack || clip.X > r.X + r.Width + Slack || r.Y > clip.Y + clip.Height + Slack || clip.Y > r.Y + r.Height + Slack)
+                continue;
+            switch (op.Kind)
+            {
+                case PaintKind.FillRect: paint.FillRect(r, op.Colour); break;
+                case PaintKind.FillRound: paint.FillRound(r, op.Radius, op.Colour); break;
+                case PaintKind.StrokeRound: paint.StrokeRound(r, op.Radius, op.Thick, op.Colour); break;
+                case PaintKind.FillCircle: paint.FillCircle(new Vector2(r.X + op.Radius, r.Y + op.Radius), op.Radius, op.Colour); break;
+                case PaintKind.Text:
+                    // The box's corner on a whole device pixel, as the text was laid out for.
+                    var px = new Rect(MathF.Round(r.X * dpi), MathF.Round(r.Y * dpi), r.Width * dpi, r.Height * dpi);
+                    text.Draw(paint.Canvas, op.Block!, px, op.Placement, op.Colour);
+                    break;
+            }
+        }
+    }
+}
