@@ -248,7 +248,7 @@ public class SdlX11Tests
     }
 
     [WindowFact("program:Xvfb", "program:xwininfo")]
-    public void An_error_box_shows_its_title_and_returns_once_it_is_closed()
+    public void An_error_box_shows_its_title_returns_once_it_is_closed_and_leaves_the_window_it_covered_exposed()
     {
         using var display = PrivateDisplay.Start(1024, 900, 96);
         using var probe = SdlProbeSession.Start(On(display));
@@ -265,11 +265,14 @@ public class SdlX11Tests
         }
         Assert.True(box != null, "no message box came up");
         Assert.False(answer.IsCompleted, "the box returned before it was closed");
+        var before = probe.Events.Count;
         Xdotool(display.Name, "windowfocus", box);
         Xdotool(display.Name, "key", "Return");
 
         Assert.True(answer.Wait(TimeSpan.FromSeconds(20)), "the box did not close on Return");
         Assert.Equal(["message True"], answer.Result);
+        // The box lay over the window (both are centred): what it covered must be shown again.
+        probe.WaitForEvents(e => e.Skip(before).Contains("WindowChanged { Change = Exposed }"), "the uncovered window to be exposed");
         Assert.True(probe.Quit(), probe.Errors);
     }
 
