@@ -90,6 +90,25 @@ public sealed class SdlProbeSession : IDisposable
         }
     }
 
+    /// <summary>The events so far, each with the number of the poll that gave it (from 1).</summary>
+    public List<(int Poll, string Event)> EventsByPoll
+    {
+        get
+        {
+            var result = new List<(int, string)>();
+            var poll = 1;
+            lock (lines)
+            {
+                foreach (var l in lines)
+                {
+                    if (l.StartsWith("event ", StringComparison.Ordinal)) result.Add((poll, l["event ".Length..]));
+                    else if (l.StartsWith("polled ", StringComparison.Ordinal)) poll++;
+                }
+            }
+            return result;
+        }
+    }
+
     /// <summary>Waits until the events so far satisfy <paramref name="enough"/>; gives them.</summary>
     public List<string> WaitForEvents(Func<List<string>, bool> enough, string what)
     {
