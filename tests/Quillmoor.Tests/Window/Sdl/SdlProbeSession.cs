@@ -77,7 +77,7 @@ public sealed class SdlProbeSession : IDisposable
         WaitFor(l => l == "done " + command, command, from);
         lock (lines)
             return lines.Skip(from).TakeWhile(l => l != "done " + command)
-                .Where(l => !l.StartsWith("event ", StringComparison.Ordinal)).ToList();
+                .Where(l => !l.StartsWith("event ", StringComparison.Ordinal) && !l.StartsWith("polled ", StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>The events so far, in order, as the probe printed them (the record's text without "event ").</summary>
