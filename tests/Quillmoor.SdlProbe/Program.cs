@@ -115,6 +115,7 @@ static bool Run(SdlBackend backend, string command)
             break;
         case "sleep":
             // The loop stands still, as a slow frame would, while events pile up.
+            Console.WriteLine("sleeping");
             Thread.Sleep(At(1));
             break;
         case "quit":

@@ -126,6 +126,9 @@ public sealed class SdlProbeSession : IDisposable
         }
     }
 
+    /// <summary>Waits for a line the probe prints (other than an event).</summary>
+    public void WaitForLine(string line) => WaitFor(l => l == line, line);
+
     private string WaitFor(Func<string, bool> match, string what, int from = 0)
     {
         var until = DateTime.UtcNow + Patience;

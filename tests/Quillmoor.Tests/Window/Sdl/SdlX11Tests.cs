@@ -104,9 +104,9 @@ public class SdlX11Tests
         probe.WaitForEvents(e => e.Any(m => m.StartsWith("PointerMoved", StringComparison.Ordinal)), "the pointer");
         var before = probe.EventsByPoll.Count;
 
-        // While the probe's loop sleeps for two seconds: 25 zero-hold clicks with keys between.
-        var slow = Task.Run(() => probe.Send("sleep 2000"));
-        Thread.Sleep(300);
+        // While the probe's loop sleeps for three seconds: 25 zero-hold clicks with keys between.
+        var slow = Task.Run(() => probe.Send("sleep 3000"));
+        probe.WaitForLine("sleeping");
         var burst = new List<string>();
         for (var i = 0; i < 5; i++) burst.AddRange(["click", "--repeat", "5", "--delay", "1", "1", "key", "Tab"]);
         Xdotool(display.Name, [.. burst]);
@@ -443,7 +443,6 @@ public class SdlX11Tests
     {
         using var display = PrivateDisplay.Start(1024, 900, 96);
         using var manager = StartOpenbox(display.Name);
-        Thread.Sleep(500);
         using var probe = SdlProbeSession.Start(On(display));
         var window = probe.Opened("id");
         probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Exposed }"), "the window to be shown");
@@ -469,7 +468,15 @@ public class SdlX11Tests
         var openbox = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
         _ = openbox.StandardOutput.ReadToEndAsync();
         _ = openbox.StandardError.ReadToEndAsync();
-        return new OwnedProcess(openbox);
+        var owned = new OwnedProcess(openbox);
+        // Running once it names itself on the root window; a window mapped before that goes unmanaged.
+        for (var i = 0; i < 200; i++)
+        {
+            if (Xprop(display, "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return owned;
+            Thread.Sleep(50);
+        }
+        owned.Dispose();
+        throw new InvalidOperationException("openbox did not start managing windows");
     }
 
     private static string XwininfoTree(string display) => Xwininfo(display, "-root", "-tree");
