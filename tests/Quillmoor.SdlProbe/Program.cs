@@ -4,8 +4,9 @@ using Quillmoor.Desktop.Window;
 using Quillmoor.Desktop.Window.Sdl;
 
 // Opens the SDL window backend and reports on standard output, a line each: "open ..." (or
-// "problem ..." and exit status 1), then every window event as "event ...", in order, and
-// "done COMMAND" (with any answer before it) after each command read from standard input.
+// "problem ..." and exit status 1), then every window event as "event ...", in order, with
+// "polled N" after the N events of each poll that had any, and "done COMMAND" (with any answer
+// before it) after each command read from standard input.
 // Usage: Quillmoor.SdlProbe [WIDTH HEIGHT]  (the logical screen, 450 x 800 unless given)
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var logicalWidth = args.Length > 1 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 450;
@@ -34,6 +35,7 @@ while (running)
     events.Clear();
     backend.Poll(events);
     foreach (var e in events) Console.WriteLine("event " + e);
+    if (events.Count > 0) Console.WriteLine("polled " + events.Count);
     while (running && commands.TryTake(out var command))
     {
         running = Run(backend, command);
@@ -110,6 +112,11 @@ static bool Run(SdlBackend backend, string command)
             // message TITLE|TEXT: blocks until the box is closed
             var box = command["message ".Length..].Split('|');
             Console.WriteLine("message " + SdlBackend.ShowError(box[0], box[1]));
+            break;
+        case "sleep":
+            // The loop stands still, as a slow frame would, while events pile up.
+            Console.WriteLine("sleeping");
+            Thread.Sleep(At(1));
             break;
         case "quit":
             return false;

@@ -33,7 +33,10 @@ public sealed class HeadlessWeston : IDisposable
         ["XDG_SESSION_TYPE"] = null,
     };
 
-    public static HeadlessWeston Start(int width, int height)
+    /// <param name="width">The output's size in logical units.</param>
+    /// <param name="height">The output's size in logical units.</param>
+    /// <param name="scale">Device pixels per logical unit of the output.</param>
+    public static HeadlessWeston Start(int width, int height, int scale = 1)
     {
         var runtime = Path.Combine(Path.GetTempPath(), "quillmoor-wayland-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(runtime);
@@ -41,7 +44,7 @@ public sealed class HeadlessWeston : IDisposable
         var socket = "quillmoor-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6];
         var info = new ProcessStartInfo("weston") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // --debug lets a client take screenshots.
-        foreach (var a in new[] { "--backend=headless-backend.so", "--use-pixman", $"--socket={socket}", $"--width={width}", $"--height={height}", "--idle-time=0", "--debug" })
+        foreach (var a in new[] { "--backend=headless-backend.so", "--use-pixman", $"--socket={socket}", $"--width={width * scale}", $"--height={height * scale}", $"--scale={scale}", "--idle-time=0", "--debug" })
             info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");

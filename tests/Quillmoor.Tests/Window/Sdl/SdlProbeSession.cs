@@ -77,7 +77,7 @@ public sealed class SdlProbeSession : IDisposable
         WaitFor(l => l == "done " + command, command, from);
         lock (lines)
             return lines.Skip(from).TakeWhile(l => l != "done " + command)
-                .Where(l => !l.StartsWith("event ", StringComparison.Ordinal)).ToList();
+                .Where(l => !l.StartsWith("event ", StringComparison.Ordinal) && !l.StartsWith("polled ", StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>The events so far, in order, as the probe printed them (the record's text without "event ").</summary>
@@ -87,6 +87,25 @@ public sealed class SdlProbeSession : IDisposable
         {
             lock (lines)
                 return lines.Where(l => l.StartsWith("event ", StringComparison.Ordinal)).Select(l => l["event ".Length..]).ToList();
+        }
+    }
+
+    /// <summary>The events so far, each with the number of the poll that gave it (from 1).</summary>
+    public List<(int Poll, string Event)> EventsByPoll
+    {
+        get
+        {
+            var result = new List<(int, string)>();
+            var poll = 1;
+            lock (lines)
+            {
+                foreach (var l in lines)
+                {
+                    if (l.StartsWith("event ", StringComparison.Ordinal)) result.Add((poll, l["event ".Length..]));
+                    else if (l.StartsWith("polled ", StringComparison.Ordinal)) poll++;
+                }
+            }
+            return result;
         }
     }
 
@@ -106,6 +125,9 @@ public sealed class SdlProbeSession : IDisposable
             }
         }
     }
+
+    /// <summary>Waits for a line the probe prints (other than an event).</summary>
+    public void WaitForLine(string line) => WaitFor(l => l == line, line);
 
     private string WaitFor(Func<string, bool> match, string what, int from = 0)
     {

@@ -7,17 +7,22 @@ namespace Quillmoor.Tests.Window.Sdl;
 [Collection("sdl backend")]
 public class SdlWaylandTests
 {
-    [WindowFact("program:weston", "program:weston-screenshooter", "program:convert")]
-    public void Without_X_the_window_opens_natively_on_Wayland_and_shows_what_is_presented()
+    [WindowTheory("program:weston", "program:weston-screenshooter", "program:convert")]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Without_X_the_window_opens_natively_on_Wayland_and_shows_what_is_presented(int scale)
     {
-        using var weston = HeadlessWeston.Start(1024, 900);
+        using var weston = HeadlessWeston.Start(1024, 900, scale);
         using var probe = SdlProbeSession.Start(weston.ClientEnvironment);
         Assert.Equal("wayland", probe.Opened("driver"));
         // SDL has no framebuffer of Wayland's own: the surface streams through a renderer, Vulkan
         // where there is a driver for it, else OpenGL ES.
         Assert.Matches("^renderer_(vulkan|gpu|opengles2|opengl)$", probe.Opened("path"));
+        // Window units are the compositor's logical ones; the surface has the output's pixels.
+        Assert.Equal((450, 800), probe.OpenedSize("size"));
         var (w, h) = probe.OpenedSize("pixels");
-        Assert.Equal((450, 800), (w, h));
+        Assert.Equal((450 * scale, 800 * scale), (w, h));
+        Assert.Equal(scale.ToString(System.Globalization.CultureInfo.InvariantCulture), probe.Opened("density"));
         probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Shown }"), "the window to be shown");
 
         probe.Send("fill 2040C0");

@@ -93,6 +93,46 @@ public class SdlX11Tests
     }
 
     [WindowFact("program:Xvfb", "program:xwininfo")]
+    public void Everything_that_came_during_a_slow_frame_arrives_in_the_next_poll_in_the_order_it_happened()
+    {
+        using var display = PrivateDisplay.Start(1024, 900, 96);
+        using var probe = SdlProbeSession.Start(On(display));
+        var window = long.Parse(probe.Opened("id"), CultureInfo.InvariantCulture);
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = FocusGained }"), "the window to have the keyboard");
+        var (x, y, _, _) = Geometry(display.Name, window);
+        Xdotool(display.Name, "mousemove", (x + 60).ToString(CultureInfo.InvariantCulture), (y + 70).ToString(CultureInfo.InvariantCulture));
+        probe.WaitForEvents(e => e.Any(m => m.StartsWith("PointerMoved", StringComparison.Ordinal)), "the pointer");
+        var before = probe.EventsByPoll.Count;
+
+        // While the probe's loop sleeps for three seconds: 25 zero-hold clicks with keys between.
+        var slow = Task.Run(() => probe.Send("sleep 3000"));
+        probe.WaitForLine("sleeping");
+        var burst = new List<string>();
+        for (var i = 0; i < 5; i++) burst.AddRange(["click", "--repeat", "5", "--delay", "1", "1", "key", "Tab"]);
+        Xdotool(display.Name, [.. burst]);
+        Assert.False(slow.IsCompleted, "the burst took longer than the slow frame");
+        slow.Wait();
+
+        var got = probe.WaitForEvents(e => e.Skip(before).Count(p => p.StartsWith("PointerPressed", StringComparison.Ordinal)) >= 50, "fifty presses and releases");
+        var byPoll = probe.EventsByPoll.Skip(before)
+            .Where(p => p.Event.StartsWith("PointerPressed", StringComparison.Ordinal) || p.Event.StartsWith("KeyPressed { Key = Tab", StringComparison.Ordinal)).ToList();
+        Assert.Single(byPoll.Select(p => p.Poll).Distinct());
+        var expected = new List<string>();
+        for (var i = 0; i < 25; i++)
+        {
+            expected.Add("down");
+            expected.Add("up");
+            if (i % 5 == 4) expected.AddRange(["Tab down", "Tab up"]);
+        }
+        Assert.Equal(expected, byPoll.Select(p => p.Event switch
+        {
+            var e when e.StartsWith("KeyPressed", StringComparison.Ordinal) => e.Contains("Down = True", StringComparison.Ordinal) ? "Tab down" : "Tab up",
+            var e => e.Contains("Down = True", StringComparison.Ordinal) ? "down" : "up",
+        }));
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
+    [WindowFact("program:Xvfb", "program:xwininfo")]
     public void Keys_arrive_with_their_modifiers_and_repeats_and_text_only_while_text_input_is_on()
     {
         using var display = PrivateDisplay.Start(1024, 900, 96);
@@ -171,15 +211,66 @@ public class SdlX11Tests
         Assert.True(probe.Quit(), probe.Errors);
     }
 
+    [WindowFact("program:Xvfb", "program:xclip")]
+    public void The_clipboard_carries_text_both_ways_between_the_window_and_another_program()
+    {
+        using var display = PrivateDisplay.Start(1024, 900, 96);
+        using var probe = SdlProbeSession.Start(On(display));
+        probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Shown }"), "the window to be shown");
+        Assert.Equal(["clip (none)"], probe.Send("clip-get"));
+
+        const string Ours = "héllo ✓ 👍🏽 עברית";
+        probe.Send("clip-set " + Ours);
+        Assert.Equal(["clip " + Ours], probe.Send("clip-get"));
+        Assert.Equal(Ours, Clip(display.Name, "-o", "-selection", "clipboard"));
+
+        // Another program takes the clipboard (and holds it while it runs, as X clipboards work).
+        const string Theirs = "from elsewhere: naïve 日本";
+        using (var other = XclipOwning(display.Name, Theirs))
+        {
+            string[] got = [];
+            for (var i = 0; i < 50 && (got.Length == 0 || got[0] != "clip " + Theirs); i++)
+            {
+                Thread.Sleep(100);
+                got = [.. probe.Send("clip-get")];
+            }
+            Assert.Equal(["clip " + Theirs], got);
+        }
+        Assert.True(probe.Quit(), probe.Errors);
+    }
+
+    private static string Clip(string display, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "xclip did not finish");
+        return output.Result;
+    }
+
+    /// <summary>xclip holding the clipboard with the given text, in the foreground, until disposed.</summary>
+    private static OwnedProcess XclipOwning(string display, string text)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xclip") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-i", "-quiet", "-selection", "clipboard" }) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        var p = System.Diagnostics.Process.Start(info)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.StandardInput.Write(text);
+        p.StandardInput.Close();
+        return new OwnedProcess(p);
+    }
+
     [WindowFact("program:Xvfb", "program:xprop")]
-    public void The_clipboard_keeps_text_as_given_and_the_icon_reaches_the_window_manager()
+    public void The_icon_and_the_minimum_size_reach_the_window_manager()
     {
         using var display = PrivateDisplay.Start(1024, 900, 96);
         using var probe = SdlProbeSession.Start(On(display));
         var window = probe.Opened("id");
-        Assert.Equal(["clip (none)"], probe.Send("clip-get"));
-        probe.Send("clip-set héllo ✓ 👍🏽 עברית");
-        Assert.Equal(["clip héllo ✓ 👍🏽 עברית"], probe.Send("clip-get"));
 
         probe.Send("icon");
         var icon = Xprop(display.Name, "-id", window, "-f", "_NET_WM_ICON", "32c", " = $0+\n", "_NET_WM_ICON");
@@ -248,7 +339,7 @@ public class SdlX11Tests
     }
 
     [WindowFact("program:Xvfb", "program:xwininfo")]
-    public void An_error_box_shows_its_title_and_returns_once_it_is_closed()
+    public void An_error_box_shows_its_title_returns_once_it_is_closed_and_leaves_the_window_it_covered_exposed()
     {
         using var display = PrivateDisplay.Start(1024, 900, 96);
         using var probe = SdlProbeSession.Start(On(display));
@@ -265,11 +356,14 @@ public class SdlX11Tests
         }
         Assert.True(box != null, "no message box came up");
         Assert.False(answer.IsCompleted, "the box returned before it was closed");
+        var before = probe.Events.Count;
         Xdotool(display.Name, "windowfocus", box);
         Xdotool(display.Name, "key", "Return");
 
         Assert.True(answer.Wait(TimeSpan.FromSeconds(20)), "the box did not close on Return");
         Assert.Equal(["message True"], answer.Result);
+        // The box lay over the window (both are centred): what it covered must be shown again.
+        probe.WaitForEvents(e => e.Skip(before).Contains("WindowChanged { Change = Exposed }"), "the uncovered window to be exposed");
         Assert.True(probe.Quit(), probe.Errors);
     }
 
@@ -349,7 +443,6 @@ public class SdlX11Tests
     {
         using var display = PrivateDisplay.Start(1024, 900, 96);
         using var manager = StartOpenbox(display.Name);
-        Thread.Sleep(500);
         using var probe = SdlProbeSession.Start(On(display));
         var window = probe.Opened("id");
         probe.WaitForEvents(e => e.Contains("WindowChanged { Change = Exposed }"), "the window to be shown");
@@ -375,7 +468,15 @@ public class SdlX11Tests
         var openbox = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("openbox did not start");
         _ = openbox.StandardOutput.ReadToEndAsync();
         _ = openbox.StandardError.ReadToEndAsync();
-        return new OwnedProcess(openbox);
+        var owned = new OwnedProcess(openbox);
+        // Running once it names itself on the root window; a window mapped before that goes unmanaged.
+        for (var i = 0; i < 200; i++)
+        {
+            if (Xprop(display, "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return owned;
+            Thread.Sleep(50);
+        }
+        owned.Dispose();
+        throw new InvalidOperationException("openbox did not start managing windows");
     }
 
     private static string XwininfoTree(string display) => Xwininfo(display, "-root", "-tree");
