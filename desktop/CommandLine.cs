@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png] [--frames N] [--layout-report FILE] [--script FILE [--shots FOLDER]] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
-        "       Quillmoor --headless --script FILE [--prefs FOLDER] [--text-host URL] [--mail-relay URL]";
+        "       Quillmoor --headless --script FILE [--prefs FOLDER] [--layout-report FILE] [--text-host URL] [--mail-relay URL]";
 
     public bool Headless { get; private set; }
     public string? Script { get; private set; }

@@ -20,7 +20,7 @@ public static class Program
                 Console.Error.WriteLine("--headless needs --script FILE.");
                 return 2;
             }
-            return ScenarioRunner.RunFile(options.Script, options.Prefs, Console.Out, options.Settings);
+            return ScenarioRunner.RunFile(options.Script, options.Prefs, Console.Out, options.Settings, options.LayoutReport);
         }
         return WindowHost.Run(options);
     }

@@ -55,7 +55,7 @@ public sealed class ScenarioRunner : IDisposable
     /// <summary>Game time of the current run.</summary>
     public double Time => Player.Time;
 
-    public static int RunFile(string path, string? prefs, TextWriter output, IReadOnlyDictionary<string, string>? settings = null)
+    public static int RunFile(string path, string? prefs, TextWriter output, IReadOnlyDictionary<string, string>? settings = null, string? layoutReport = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -65,11 +65,16 @@ public sealed class ScenarioRunner : IDisposable
             return 2;
         }
         using var runner = new ScenarioRunner(prefs, output, settings);
+        using var report = layoutReport != null ? new HeadlessLayoutReport(layoutReport) : null;
+        runner.LayoutReport = report;
         // SIGINT and SIGTERM end the scenario through the app's normal exit, which saves the record.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runner.Interrupt(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runner.Interrupt(); });
         return runner.RunText(text);
     }
+
+    /// <summary>Where the screen is laid out after each frame, as a window of its size would show it; none by default.</summary>
+    public HeadlessLayoutReport? LayoutReport { get; set; }
 
     /// <summary>Asks the runner to stop at the next frame with a normal exit of the app.</summary>
     public void Interrupt() => interrupted = true;
@@ -114,7 +119,10 @@ public sealed class ScenarioRunner : IDisposable
         switch (step)
         {
             case ScenarioStep.Start: Player.Open(OpenRun); return true;
-            case ScenarioStep.Frame: Player.RunFrame(new FrameInput()); return true;
+            case ScenarioStep.Frame:
+                Player.RunFrame(new FrameInput());
+                LayoutReport?.After(Player.Run);
+                return true;
             // Background work in flight: real time passes, the game clock stands still.
             case ScenarioStep.Idle: Thread.Sleep(1); return true;
             // Nothing is drawn without a window, so there is nothing to save.
