@@ -8,7 +8,14 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
-        if (OperatingSystem.IsWindows()) ParentConsole.Attach();
+        if (OperatingSystem.IsWindows())
+        {
+            ParentConsole.Attach();
+            // Lines that go to a pipe or a file are UTF-8, as on the other systems, rather than the
+            // console's code page, which has no ✓ or →; a console shows them in its own way.
+            if (Console.IsOutputRedirected) Console.SetOut(Utf8(Console.OpenStandardOutput()));
+            if (Console.IsErrorRedirected) Console.SetError(Utf8(Console.OpenStandardError()));
+        }
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -27,6 +34,8 @@ public static partial class Program
         }
         return WindowHost.Run(options);
     }
+
+    private static StreamWriter Utf8(Stream stream) => new(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
 
     /// <summary>
     /// On Windows the program is built as a windowed program, so that a double click opens no console
