@@ -285,6 +285,8 @@ public class ScreenFitTests
 /// <summary>
 /// A case of <see cref="ScreenFitTests"/>: it starts its own X server and window manager, so it needs
 /// no display of the test run's, only the programs; skipped, saying which is missing, without them.
+/// The six cases take a minute or two together: they run when QUILLMOOR_SCREEN_FIT is 1, which
+/// .ci/run sets in a step of their own.
 /// </summary>
 public sealed class ScreenFitTheoryAttribute : TheoryAttribute
 {
@@ -293,6 +295,8 @@ public sealed class ScreenFitTheoryAttribute : TheoryAttribute
     public ScreenFitTheoryAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "the managed-screen tests run X servers of their own, on Linux";
+        else if (Environment.GetEnvironmentVariable("QUILLMOOR_SCREEN_FIT") != "1")
+            Skip = "a run of its own: set QUILLMOOR_SCREEN_FIT=1 to run it (.ci/run does, in a step of its own)";
         else if (Programs.FirstOrDefault(p => !WindowEnvironment.OnPath(p)) is { } missing)
             Skip = $"{missing} is not installed: the managed-screen tests are skipped (.ci/run installs it)";
     }
