@@ -1,4 +1,5 @@
 using Quillmoor.Desktop.Window;
+using Part = Quillmoor.Desktop.Window.PixelRect;
 
 namespace Quillmoor.Tests.Window;
 
@@ -6,14 +7,14 @@ namespace Quillmoor.Tests.Window;
 public class PresenterTests
 {
     private const int W = 900, H = 1600;
-    private static readonly PixelRect All = new(0, 0, W, H);
-    private static readonly PixelRect Strip = new(0, 700, W, 40);
-    private static readonly PixelRect Notice = new(30, 10, 840, 90);
-    private static PixelRect None => default;
+    private static readonly Part All = new(0, 0, W, H);
+    private static readonly Part Strip = new(0, 700, W, 40);
+    private static readonly Part Notice = new(30, 10, 840, 90);
+    private static Part None => default;
 
     private static PresentFrame Quiet => new(W, H, Visible: true, Resized: false, Exposed: false, Painted: None, Overlays: None, OverlaysChanged: false, Whole: false);
 
-    public static TheoryData<string, PresentFrame[], PixelRect> Cases => new()
+    public static TheoryData<string, PresentFrame[], Part> Cases => new()
     {
         { "nothing changed", [Quiet], None },
         { "the ticker's strip", [Quiet with { Painted = Strip }], Strip },
@@ -28,12 +29,12 @@ public class PresenterTests
         { "hidden: nothing is shown", [Quiet with { Visible = false, Painted = Strip }], None },
         { "shown again after hiding: all of it", [Quiet with { Visible = false }, Quiet], All },
         { "a last frame while hidden (a screenshot)", [Quiet with { Visible = false, Whole = true }], All },
-        { "a part past the edge is cut to the window", [Quiet with { Painted = new PixelRect(W - 10, H - 10, 50, 50) }], new PixelRect(W - 10, H - 10, 10, 10) },
+        { "a part past the edge is cut to the window", [Quiet with { Painted = new Part(W - 10, H - 10, 50, 50) }], new Part(W - 10, H - 10, 10, 10) },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_last_frame_presents_what_changed(string name, PresentFrame[] frames, PixelRect expected)
+    public void The_last_frame_presents_what_changed(string name, PresentFrame[] frames, Part expected)
     {
         var presenter = new Presenter();
         // The first frame shows the whole window: it was never shown before.
