@@ -102,6 +102,11 @@ public sealed unsafe class SdlBackend : IWindowBackend
         SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         // The click that brings the window to the front acts as well.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // On X11 the mouse is read from the core events, not XInput2: under a window manager that
+        // grabs the button to focus windows (openbox), SDL's XInput2 path reports a click that comes
+        // with the pointer's entry twice, and one click rented two miners. Touch and pens, which
+        // only XInput2 gives, play no part in this window; its wheel is read in notches either way.
+        SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         // A window, not a full-screen game: the desktop's compositor stays on.
         SDL_SetHint(SDL_HINT_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR, "0");
         // Closing the window gives its own close request only, not a second quit event; SIGINT and
