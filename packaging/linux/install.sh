@@ -17,21 +17,21 @@ fi
 
 published=${1:?usage: install.sh PUBLISHED_FOLDER [PREFIX]  (dotnet publish desktop -c Release -r linux-x64 -o PUBLISHED_FOLDER)}
 prefix=${2:-$HOME/.local}
-for f in Quillmoor libraylib.so layout; do
+for f in Quillmoor libSDL3.so libSkiaSharp.so libHarfBuzzSharp.so layout; do
   [ -e "$published/$f" ] || { echo "$published has no $f: give the folder that dotnet publish wrote." >&2; exit 1; }
 done
 
 lib="$prefix/lib/quillmoor"
 rm -rf "$lib.new"
 mkdir -p "$lib.new" "$prefix/bin" "$prefix/share/applications" "$prefix/share/icons/hicolor/scalable/apps"
-cp -r "$published/Quillmoor" "$published/libraylib.so" "$published/layout" "$lib.new/"
+cp -r "$published/Quillmoor" "$published/libSDL3.so" "$published/libSkiaSharp.so" "$published/libHarfBuzzSharp.so" "$published/layout" "$lib.new/"
 # The new files replace the old ones in one step, so a failed copy leaves the last install working.
 rm -rf "$lib.old"
 [ -e "$lib" ] && mv "$lib" "$lib.old"
 mv "$lib.new" "$lib"
 rm -rf "$lib.old"
 
-# The command starts the program where it lies, beside its library and screen layout.
+# The command starts the program where it lies, beside its libraries and screen layout.
 cat > "$prefix/bin/quillmoor" <<SH
 #!/bin/sh
 exec "$lib/Quillmoor" "\$@"
