@@ -39,6 +39,9 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public string Description => shown;
 
+    /// <summary>The server commits concurrent transactions together; a few more than a disk's queue keeps it busy.</summary>
+    public int Concurrency => 16;
+
     public void Initialize()
     {
         try
@@ -91,9 +94,9 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         // makes this insert wait for it and then do nothing. The transaction is committed only
         // while the caller still waits for the answer.
         using var transaction = connection.BeginTransaction();
-        using var insert = new NpgsqlCommand("""
-            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
-            VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client)
+        using var insert = new NpgsqlCommand($"""
+            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
+            VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client, {Turn})
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
             """, connection, transaction);
@@ -129,21 +132,39 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.Parameters.AddWithValue("client", client);
     }
 
+    /// <summary>
+    /// A new request's turn: after the client's latest, and not before the round being served now
+    /// (the first turn waiting, or with none waiting the newest request's), so that a client new
+    /// to the queue joins the current round rather than the end of a long one. Each part is one
+    /// look-up in an index.
+    /// </summary>
+    private const string Turn = """
+        GREATEST(COALESCE((SELECT max(turn) + 1 FROM requests WHERE client = @client), 0),
+            COALESCE((SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                     (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0))
+        """;
+
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
         using var connection = source.OpenConnection();
-        // Row locks cannot sit beside a window function, so the turns are counted first and the
-        // rows then locked, skipping those another instance is claiming; the conditions are
-        // checked again on the locked row, which may have been claimed in between.
+        // The first requests of the round (never tried yet) and the retries due soonest, each read
+        // from the front of its own index and locked, skipping rows another instance is claiming
+        // (the conditions are checked again on each locked row); of those the lowest turns are
+        // taken. Rows claimed by a lane are at the front and passed over, a few at most.
         using var command = new NpgsqlCommand($"""
-            WITH ranked AS (
-                SELECT id, row_number() OVER (PARTITION BY client ORDER BY id) AS turn FROM requests
-                WHERE state = 'pending' AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)),
+            WITH fresh AS (
+                SELECT id, turn FROM requests
+                WHERE state = 'pending' AND attempts = 0 AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)
+                ORDER BY turn, id LIMIT @limit
+                FOR UPDATE SKIP LOCKED),
+            retry AS (
+                SELECT id, turn FROM requests
+                WHERE state = 'pending' AND attempts > 0 AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)
+                ORDER BY next_attempt_at LIMIT @limit
+                FOR UPDATE SKIP LOCKED),
             picked AS (
-                SELECT r.id FROM requests r JOIN ranked k ON k.id = r.id
-                WHERE r.state = 'pending' AND r.next_attempt_at <= @now AND (r.claimed_until IS NULL OR r.claimed_until <= @now)
-                ORDER BY k.turn, r.id LIMIT @limit
-                FOR UPDATE OF r SKIP LOCKED)
+                SELECT id FROM (SELECT * FROM fresh UNION ALL SELECT * FROM retry) AS candidates
+                ORDER BY turn, id LIMIT @limit)
             UPDATE requests SET claimed_by = @owner, claimed_until = @until
             FROM picked WHERE requests.id = picked.id
             RETURNING {Qualified};
@@ -155,36 +176,80 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return Read(command);
     }
 
+    public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
+    {
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("""
+            UPDATE requests SET claimed_until = @until
+            WHERE id = ANY(@ids) AND claimed_by = @owner AND state = 'pending'
+            RETURNING id;
+            """, connection);
+        command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
+        command.Parameters.AddWithValue("owner", owner);
+        command.Parameters.AddWithValue("ids", ids.ToArray());
+        using var reader = command.ExecuteReader();
+        var held = new List<long>();
+        while (reader.Read())
+        {
+            held.Add(reader.GetInt64(0));
+        }
+
+        return held;
+    }
+
     public DateTimeOffset? NextDue()
     {
         using var connection = source.OpenConnection();
-        return Scalar(connection, "SELECT min(GREATEST(next_attempt_at, claimed_until)) FROM requests WHERE state = 'pending';") is DateTime next
+        // The front of each queue decides; a row further back is never due before the front's.
+        return Scalar(connection, """
+            SELECT min(GREATEST(next_attempt_at, claimed_until)) FROM (
+                (SELECT next_attempt_at, claimed_until FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 64)
+                UNION ALL
+                (SELECT next_attempt_at, claimed_until FROM requests WHERE state = 'pending' AND attempts > 0 ORDER BY next_attempt_at LIMIT 64)) AS front;
+            """) is DateTime next
             ? new DateTimeOffset(DateTime.SpecifyKind(next, DateTimeKind.Utc))
             : null;
     }
 
-    public void MarkSent(long id, DateTimeOffset sentAt) => Update("""
-        UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = @at,
-            claimed_by = NULL, claimed_until = NULL
+    public void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null) => Update("""
+        UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = @error, sent_at = @at,
+            unconfirmed = unconfirmed + @unconfirmed, claimed_by = NULL, claimed_until = NULL
         WHERE id = @id AND state = 'pending';
-        """, id, sentAt, null);
+        """, id, sentAt, unconfirmed, unconfirmed is null ? 0 : 1);
 
-    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt) => Update("""
+    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false) => Update("""
         UPDATE requests SET attempts = attempts + 1, last_error = @error, next_attempt_at = @at,
-            claimed_by = NULL, claimed_until = NULL
+            unconfirmed = unconfirmed + @unconfirmed, claimed_by = NULL, claimed_until = NULL
         WHERE id = @id AND state = 'pending';
-        """, id, nextAttemptAt, error);
+        """, id, nextAttemptAt, error, unconfirmed ? 1 : 0);
 
-    private void Update(string sql, long id, DateTimeOffset at, string? error)
+    public int WakeRetries(DateTimeOffset now, int limit)
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("""
+            UPDATE requests SET next_attempt_at = @now
+            WHERE id IN (SELECT id FROM requests
+                WHERE state = 'pending' AND attempts > 0 AND next_attempt_at > @now ORDER BY next_attempt_at LIMIT @limit
+                FOR UPDATE SKIP LOCKED);
+            """, connection);
+        command.Parameters.AddWithValue("now", NpgsqlDbType.TimestampTz, now.UtcDateTime);
+        command.Parameters.AddWithValue("limit", limit);
+        return command.ExecuteNonQuery();
+    }
+
+    private void Update(string sql, long id, DateTimeOffset at, string? error, int unconfirmed)
     {
         using var connection = source.OpenConnection();
         using var command = new NpgsqlCommand(sql, connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("at", NpgsqlDbType.TimestampTz, at.UtcDateTime);
-        if (error is not null)
-        {
-            command.Parameters.AddWithValue("error", error);
-        }
+        command.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)error ?? DBNull.Value);
+        command.Parameters.AddWithValue("unconfirmed", unconfirmed);
 
         command.ExecuteNonQuery();
     }
@@ -213,10 +278,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         {
             using var insert = new NpgsqlCommand("""
                 INSERT INTO requests (id, received_at, reference, dedup_key, apps, uid, coins, address, miner,
-                    state, attempts, last_error, next_attempt_at, sent_at, client)
+                    state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed)
                 OVERRIDING SYSTEM VALUE
                 VALUES (@id, @received, @reference, @key, @apps, @uid, @coins, @address, @miner,
-                    @state, @attempts, @error, @next, @sent, @client)
+                    @state, @attempts, @error, @next, @sent, @client, @unconfirmed)
                 ON CONFLICT DO NOTHING;
                 """, connection, transaction);
             AddForm(insert, request.Form, request.ReceivedAt, request.Client);
@@ -226,9 +291,16 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             insert.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)request.LastError ?? DBNull.Value);
             insert.Parameters.AddWithValue("next", NpgsqlDbType.TimestampTz, request.NextAttemptAt.UtcDateTime);
             insert.Parameters.AddWithValue("sent", NpgsqlDbType.TimestampTz, (object?)request.SentAt?.UtcDateTime ?? DBNull.Value);
+            insert.Parameters.AddWithValue("unconfirmed", request.Unconfirmed);
             copied += insert.ExecuteNonQuery();
         }
 
+        // The pending requests take their turns per client, oldest first, as a migrated database does.
+        Execute(connection, """
+            UPDATE requests SET turn = ranked.turn
+            FROM (SELECT id, row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
+            WHERE requests.id = ranked.id;
+            """);
         // New requests continue after the highest id copied.
         Execute(connection, "SELECT setval(pg_get_serial_sequence('requests', 'id'), GREATEST((SELECT max(id) FROM requests), 1));");
         transaction.Commit();

@@ -36,6 +36,9 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public string Description => $"SQLite database {DatabaseFile}";
 
+    /// <summary>SQLite lets one connection write at a time; writers that wait for each other only add delay.</summary>
+    public int Concurrency => 1;
+
     /// <summary>
     /// Opens the database, creating it when missing, and runs the migrations it lacks. A damaged,
     /// locked or foreign file, or one of a newer version, stops the start and is left as it is.
@@ -189,9 +192,9 @@ public sealed class SqliteRequestStore : IRequestStore
         }
 
         using var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
-            VALUES ($received, $reference, $key, $apps, $uid, $coins, $address, $miner, $received, $client)
+        insert.CommandText = $"""
+            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
+            VALUES ($received, $reference, $key, $apps, $uid, $coins, $address, $miner, $received, $client, {Turn})
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
             """;
@@ -221,17 +224,38 @@ public sealed class SqliteRequestStore : IRequestStore
         return command.ExecuteScalar() as long?;
     }
 
+    /// <summary>
+    /// A new request's turn: after the client's latest, and not before the round being served now
+    /// (the first turn waiting, or with none waiting the newest request's), so that a client new
+    /// to the queue joins the current round rather than the end of a long one. Each part is one
+    /// look-up in an index.
+    /// </summary>
+    private const string Turn = """
+        MAX(COALESCE((SELECT MAX(turn) + 1 FROM requests WHERE client = $client), 0),
+            COALESCE((SELECT turn FROM requests INDEXED BY requests_fresh WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                     (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0))
+        """;
+
+    // The first requests of the round (never tried yet) and the retries due soonest, each read
+    // from the front of its own index; of those the lowest turns are taken. Rows claimed by
+    // someone else are at the front and skipped, a few at most, one for each sending lane.
+    private const string Claimable = """
+        SELECT id, turn FROM (SELECT id, turn FROM requests INDEXED BY requests_fresh
+            WHERE state = 'pending' AND attempts = 0 AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now)
+            ORDER BY turn, id LIMIT $limit)
+        UNION ALL
+        SELECT id, turn FROM (SELECT id, turn FROM requests INDEXED BY requests_retry
+            WHERE state = 'pending' AND attempts > 0 AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now)
+            ORDER BY next_attempt_at LIMIT $limit)
+        """;
+
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = $"""
             UPDATE requests SET claimed_by = $owner, claimed_until = $until
-            WHERE id IN (
-                SELECT id FROM (
-                    SELECT id, ROW_NUMBER() OVER (PARTITION BY client ORDER BY id) AS turn FROM requests
-                    WHERE state = 'pending' AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now))
-                ORDER BY turn, id LIMIT $limit)
+            WHERE id IN (SELECT id FROM ({Claimable}) ORDER BY turn, id LIMIT $limit)
             RETURNING {Columns};
             """;
         command.Parameters.AddWithValue("$owner", owner);
@@ -241,44 +265,93 @@ public sealed class SqliteRequestStore : IRequestStore
         return Read(command);
     }
 
+    public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
+    {
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET claimed_until = $until
+            WHERE id IN (SELECT value FROM json_each($ids)) AND claimed_by = $owner AND state = 'pending'
+            RETURNING id;
+            """;
+        command.Parameters.AddWithValue("$until", Format(claimUntil));
+        command.Parameters.AddWithValue("$owner", owner);
+        command.Parameters.AddWithValue("$ids", "[" + string.Join(',', ids.Select(id => id.ToString(CultureInfo.InvariantCulture))) + "]");
+        using var reader = command.ExecuteReader();
+        var held = new List<long>();
+        while (reader.Read())
+        {
+            held.Add(reader.GetInt64(0));
+        }
+
+        return held;
+    }
+
     public DateTimeOffset? NextDue()
     {
         using var connection = Open();
+        // The front of each queue decides; a row further back is never due before the front's.
         return Scalar(connection, """
-            SELECT MIN(CASE WHEN claimed_until > next_attempt_at THEN claimed_until ELSE next_attempt_at END)
-            FROM requests WHERE state = 'pending';
+            SELECT MIN(CASE WHEN claimed_until > next_attempt_at THEN claimed_until ELSE next_attempt_at END) FROM (
+                SELECT * FROM (SELECT next_attempt_at, claimed_until FROM requests INDEXED BY requests_fresh
+                    WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 64)
+                UNION ALL
+                SELECT * FROM (SELECT next_attempt_at, claimed_until FROM requests INDEXED BY requests_retry
+                    WHERE state = 'pending' AND attempts > 0 ORDER BY next_attempt_at LIMIT 64));
             """) is string text
             ? Parse(text)
             : null;
     }
 
-    public void MarkSent(long id, DateTimeOffset sentAt)
+    public void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = $sent,
-                claimed_by = NULL, claimed_until = NULL
+            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = $note, sent_at = $sent,
+                unconfirmed = unconfirmed + $unconfirmed, claimed_by = NULL, claimed_until = NULL
             WHERE id = $id AND state = 'pending';
             """;
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$sent", Format(sentAt));
+        command.Parameters.AddWithValue("$note", (object?)unconfirmed ?? DBNull.Value);
+        command.Parameters.AddWithValue("$unconfirmed", unconfirmed is null ? 0 : 1);
         command.ExecuteNonQuery();
     }
 
-    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt)
+    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             UPDATE requests SET attempts = attempts + 1, last_error = $error, next_attempt_at = $next,
-                claimed_by = NULL, claimed_until = NULL
+                unconfirmed = unconfirmed + $unconfirmed, claimed_by = NULL, claimed_until = NULL
             WHERE id = $id AND state = 'pending';
             """;
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$error", error);
         command.Parameters.AddWithValue("$next", Format(nextAttemptAt));
+        command.Parameters.AddWithValue("$unconfirmed", unconfirmed ? 1 : 0);
         command.ExecuteNonQuery();
+    }
+
+    public int WakeRetries(DateTimeOffset now, int limit)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET next_attempt_at = $now
+            WHERE id IN (SELECT id FROM requests INDEXED BY requests_retry
+                WHERE state = 'pending' AND attempts > 0 AND next_attempt_at > $now ORDER BY next_attempt_at LIMIT $limit);
+            """;
+        command.Parameters.AddWithValue("$now", Format(now));
+        command.Parameters.AddWithValue("$limit", limit);
+        return command.ExecuteNonQuery();
     }
 
     public void ReleaseClaims(string owner)

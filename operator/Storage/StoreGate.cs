@@ -1,100 +1,163 @@
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Extensions.Options;
 
 namespace Quillmoor.Operator.Storage;
 
 /// <summary>
-/// Runs the relay's store operations off the thread pool, a few at a time, each within a bounded
-/// wait. A database that stalls (a lock held by another process, a slow disk) then holds only
-/// these few threads, never the threads that serve the texts, and a request that cannot be stored
-/// in time is refused rather than left hanging. The service container that makes the gate
-/// disposes it; an operation still running then ends as usual, and no new one is let in.
+/// Runs every store operation of the relay and of delivery on a few threads of its own, as many as
+/// the store takes at once to its best effect (one for SQLite, which has one writer at a time), fed
+/// from one queue. A database that stalls (a lock held by another process, a slow disk) then holds
+/// only these threads, never the threads that serve the texts, and a request that cannot be stored
+/// in time is refused rather than left hanging. No thread is started per operation. The service
+/// container that makes the gate disposes it; an operation already queued or running then ends as
+/// usual, and no new one is let in.
 /// </summary>
-public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> options) : IDisposable
+public sealed class StoreGate : IDisposable
 {
-    public const int Parallel = 4;
-    private readonly SemaphoreSlim slots = new(Parallel, Parallel);
-    private readonly TimeSpan timeout = options.Value.StoreTimeout;
+    /// <summary>Operations waiting at most; past it an operation is refused at once, as when the store is too slow.</summary>
+    public const int QueueLimit = 4096;
+
+    private readonly IRequestStore store;
+    private readonly TimeSpan timeout;
+    private readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(QueueLimit) { SingleWriter = false });
+    private volatile bool disposed;
+
+    public StoreGate(IRequestStore store, IOptions<OperatorOptions> options)
+    {
+        this.store = store;
+        timeout = options.Value.StoreTimeout;
+        Workers = Math.Max(1, store.Concurrency);
+        for (var i = 0; i < Workers; i++)
+        {
+            new Thread(Work) { IsBackground = true, Name = $"store {i + 1}" }.Start();
+        }
+    }
 
     public IRequestStore Store => store;
+
+    /// <summary>Threads that run the operations.</summary>
+    public int Workers { get; }
 
     /// <summary>
     /// The operation's result; a <see cref="TimeoutException"/> when it did not finish within the
     /// store timeout. The operation is given a token that is cancelled once nobody waits for it any
-    /// more, so that it can roll back rather than commit what the caller has already refused.
+    /// more, so that it can roll back rather than commit what the caller has already refused; an
+    /// operation whose caller gave up before its turn came is not run at all.
     /// </summary>
-    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel)
+    public Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) =>
+        RunAsync(operation, timeout, cancel);
+
+    /// <summary>The same with a wait of its own; <see cref="Timeout.InfiniteTimeSpan"/> waits until the operation ends or <paramref name="cancel"/> is cancelled.</summary>
+    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel)
     {
-        var deadline = TimeProvider.System.GetTimestamp();
-        if (!await slots.WaitAsync(timeout, cancel))
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var job = new Job<T>(operation, cancel);
+        if (!queue.Writer.TryWrite(job))
         {
-            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store was busy for {timeout.TotalSeconds:0.#} s"));
+            job.Drop();
+            ObjectDisposedException.ThrowIf(disposed, this);
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store was busy for {wait.TotalSeconds:0.#} s"));
         }
 
-        var abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        Task<T> work;
         try
         {
-            work = Task.Factory.StartNew(() => operation(store, abandon.Token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        }
-        catch
-        {
-            abandon.Dispose();
-            Release();
-            throw;
-        }
-
-        // The slot is given back when the operation ends, also when the caller has stopped waiting.
-        _ = work.ContinueWith(done =>
-        {
-            _ = done.Exception;
-            lock (abandon) abandon.Dispose();
-            Release();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        var left = timeout - TimeProvider.System.GetElapsedTime(deadline);
-        try
-        {
-            return await work.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero, cancel);
+            return await job.Result.WaitAsync(wait, cancel);
         }
         catch (TimeoutException)
         {
-            Abandon(abandon);
-            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store did not answer within {timeout.TotalSeconds:0.#} s"));
+            job.Abandon();
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store did not answer within {wait.TotalSeconds:0.#} s"));
         }
         catch (OperationCanceledException)
         {
-            Abandon(abandon);
+            job.Abandon();
             throw;
         }
     }
 
-    public void Dispose() => slots.Dispose();
-
-    /// <summary>Gives a slot back; nothing once the gate is disposed, since no one can wait for it then.</summary>
-    private void Release()
+    public void Dispose()
     {
-        try
+        disposed = true;
+        queue.Writer.TryComplete();
+    }
+
+    private void Work()
+    {
+        var reader = queue.Reader;
+        // A thread of its own, so it may block while it waits for work.
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            slots.Release();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The gate was disposed while the operation ran.
+            while (reader.TryRead(out var job))
+            {
+                job.Run(store);
+            }
         }
     }
 
-    /// <summary>Tells an operation still running that nobody waits for it; nothing when it has ended.</summary>
-    private static void Abandon(CancellationTokenSource abandon)
+    private abstract class Job
     {
-        lock (abandon)
+        public abstract void Run(IRequestStore store);
+    }
+
+    private sealed class Job<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) : Job
+    {
+        private readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly CancellationTokenSource abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+
+        public Task<T> Result => result.Task;
+
+        public override void Run(IRequestStore store)
         {
             try
             {
-                abandon.Cancel();
+                if (abandon.IsCancellationRequested)
+                {
+                    result.TrySetCanceled(abandon.Token);
+                    return;
+                }
+
+                result.TrySetResult(operation(store, abandon.Token));
             }
-            catch (ObjectDisposedException)
+            catch (OperationCanceledException e)
             {
-                // The operation ended in the meantime.
+                result.TrySetCanceled(e.CancellationToken);
+            }
+            catch (Exception e)
+            {
+                result.TrySetException(e);
+            }
+            finally
+            {
+                lock (abandon)
+                {
+                    abandon.Dispose();
+                }
+            }
+        }
+
+        /// <summary>Lets go of a job that was never queued.</summary>
+        public void Drop()
+        {
+            lock (abandon)
+            {
+                abandon.Dispose();
+            }
+        }
+
+        /// <summary>Tells the operation that nobody waits for it; nothing when it has ended.</summary>
+        public void Abandon()
+        {
+            lock (abandon)
+            {
+                try
+                {
+                    abandon.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The operation ended in the meantime.
+                }
             }
         }
     }

@@ -3,6 +3,7 @@ using Quillmoor.Operator.Relay;
 namespace Quillmoor.Operator.Storage;
 
 /// <summary>One withdrawal form as kept in the store, with its delivery state.</summary>
+/// <param name="Unconfirmed">Sends whose message went out but whose outcome the mail server never told.</param>
 public sealed record StoredRequest(
     long Id,
     DateTimeOffset ReceivedAt,
@@ -13,4 +14,5 @@ public sealed record StoredRequest(
     string? LastError,
     DateTimeOffset NextAttemptAt,
     DateTimeOffset? SentAt,
-    string Client = "");
+    string Client = "",
+    int Unconfirmed = 0);
