@@ -40,13 +40,13 @@ public static class Migrations
             """),
         // Delivery's queue: each request's turn (its place in the rounds between clients), the
         // sends whose outcome the SMTP server never confirmed, and the indexes that let a claim
-        // find the next request without looking at the whole backlog. The turns of requests still
-        // pending are numbered per client, oldest first.
+        // find the next request without looking at the whole backlog. The requests still pending
+        // take the rounds of their client, oldest first.
         (3, """
             ALTER TABLE requests ADD COLUMN turn INTEGER NOT NULL DEFAULT 0;
             ALTER TABLE requests ADD COLUMN unconfirmed INTEGER NOT NULL DEFAULT 0;
             UPDATE requests SET turn = ranked.turn
-            FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
+            FROM (SELECT id, 2 * ROW_NUMBER() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
             WHERE requests.id = ranked.id;
             CREATE INDEX requests_fresh ON requests (turn, id) WHERE state = 'pending' AND attempts = 0;
             CREATE INDEX requests_retry ON requests (next_attempt_at) WHERE state = 'pending' AND attempts > 0;
@@ -85,7 +85,7 @@ public static class Migrations
             ALTER TABLE requests ADD COLUMN turn bigint NOT NULL DEFAULT 0;
             ALTER TABLE requests ADD COLUMN unconfirmed integer NOT NULL DEFAULT 0;
             UPDATE requests SET turn = ranked.turn
-            FROM (SELECT id, row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
+            FROM (SELECT id, 2 * row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
             WHERE requests.id = ranked.id;
             CREATE INDEX requests_fresh ON requests (turn, id) WHERE state = 'pending' AND attempts = 0;
             CREATE INDEX requests_retry ON requests (next_attempt_at) WHERE state = 'pending' AND attempts > 0;

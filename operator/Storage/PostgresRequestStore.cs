@@ -133,15 +133,19 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     }
 
     /// <summary>
-    /// A new request's turn: after the client's latest, and not before the round being served now
-    /// (the first turn waiting, or with none waiting the newest request's), so that a client new
-    /// to the queue joins the current round rather than the end of a long one. Each part is one
-    /// look-up in an index.
+    /// A new request's turn, counted in half rounds: round r has a first half (turn 2r) for
+    /// clients that join it, and a second half (2r + 1) for clients that were in the round before.
+    /// The round being served is that of the first turn waiting (with none waiting, of the newest
+    /// request). A client with nothing waiting joins the round being served, ahead of the
+    /// clients with a backlog but behind those that joined before it; a client with requests
+    /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
+    /// client gets one request a round. Each part is one look-up in an index.
     /// </summary>
     private const string Turn = """
-        GREATEST(COALESCE((SELECT max(turn) + 1 FROM requests WHERE client = @client), 0),
-            COALESCE((SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
-                     (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0))
+        (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
+         FROM (SELECT COALESCE((SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                               (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
+              (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = @client) AS mine)
         """;
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
@@ -298,7 +302,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         // The pending requests take their turns per client, oldest first, as a migrated database does.
         Execute(connection, """
             UPDATE requests SET turn = ranked.turn
-            FROM (SELECT id, row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
+            FROM (SELECT id, 2 * row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
             WHERE requests.id = ranked.id;
             """);
         // New requests continue after the highest id copied.

@@ -225,15 +225,19 @@ public sealed class SqliteRequestStore : IRequestStore
     }
 
     /// <summary>
-    /// A new request's turn: after the client's latest, and not before the round being served now
-    /// (the first turn waiting, or with none waiting the newest request's), so that a client new
-    /// to the queue joins the current round rather than the end of a long one. Each part is one
-    /// look-up in an index.
+    /// A new request's turn, counted in half rounds: round r has a first half (turn 2r) for
+    /// clients that join it, and a second half (2r + 1) for clients that were in the round before.
+    /// The round being served is that of the first turn waiting (with none waiting, of the newest
+    /// request). A client with nothing waiting joins the round being served, ahead of the
+    /// clients with a backlog but behind those that joined before it; a client with requests
+    /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
+    /// client gets one request a round. Each part is one look-up in an index.
     /// </summary>
     private const string Turn = """
-        MAX(COALESCE((SELECT MAX(turn) + 1 FROM requests WHERE client = $client), 0),
-            COALESCE((SELECT turn FROM requests INDEXED BY requests_fresh WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
-                     (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0))
+        (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
+         FROM (SELECT COALESCE((SELECT turn FROM requests INDEXED BY requests_fresh WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                               (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
+              (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = $client) AS mine)
         """;
 
     // The first requests of the round (never tried yet) and the retries due soonest, each read

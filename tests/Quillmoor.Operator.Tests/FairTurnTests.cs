@@ -20,7 +20,7 @@ public sealed class FairTurnTests : IDisposable
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task A_withdrawal_from_a_new_client_is_mailed_within_one_round_of_a_backlog_from_many_clients(string kind)
+    public async Task A_withdrawal_from_a_new_client_is_mailed_ahead_of_a_backlog_from_many_clients(string kind)
     {
         const int clients = 24;
         const int each = 10;
@@ -56,8 +56,8 @@ public sealed class FairTurnTests : IDisposable
         await Eventually.WaitUntilAsync(() => service.Store.All().All(q => q.State == DeliveryState.Sent), "the whole backlog sent", TimeSpan.FromSeconds(60));
 
         var position = smtp.Messages.ToList().FindIndex(m => InstanceRun.ReferenceOf(m) == AppForm.Reference(9999));
-        // Each lane may finish the claim it holds, and every client may have one request ahead in the round.
-        var bound = mailedBefore + clients + (2 * lanes * DeliveryWorker.ClaimSize);
+        // Each lane may finish the claim it holds and the one it is making; the next claim takes the newcomer.
+        var bound = mailedBefore + (2 * lanes * DeliveryWorker.ClaimSize);
         Assert.True(bound < clients * each, $"the backlog was nearly gone before the test could look ({mailedBefore} mailed)");
         Assert.InRange(position, 0, bound);
         Assert.Equal((clients * each) + 1, smtp.Messages.Count);

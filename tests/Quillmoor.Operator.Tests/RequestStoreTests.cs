@@ -149,7 +149,7 @@ public sealed class RequestStoreTests : IDisposable
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public void A_client_new_to_the_queue_is_served_within_one_round_of_a_backlog_spread_over_many_clients(string kind)
+    public void A_client_new_to_the_queue_goes_ahead_of_a_backlog_spread_over_many_clients(string kind)
     {
         const int clients = 24;
         const int each = 10;
@@ -166,8 +166,8 @@ public sealed class RequestStoreTests : IDisposable
 
         // Every client has one request a round.
         Assert.All(before.Chunk(clients).Where(round => round.Length == clients), round => Assert.Equal(clients, round.Select(r => r.Client).Distinct().Count()));
-        // The newcomer joins the round being served rather than waiting for the whole backlog.
-        Assert.InRange(after.FindIndex(r => r.Id == newcomer), 0, clients);
+        // A client with nothing waiting joins the round being served, ahead of the clients with a backlog.
+        Assert.Equal(newcomer, after[0].Id);
         Assert.Empty(store.ClaimDue(T0, "lane", T0.AddMinutes(2), 10));
     }
 
