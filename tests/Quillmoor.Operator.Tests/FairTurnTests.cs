@@ -51,6 +51,8 @@ public sealed class FairTurnTests : IDisposable
         })));
         Assert.All(backlog.SelectMany(r => r), r => Assert.Equal((200, "0"), r));
 
+        // Past the first round, in which every flooder joined the queue.
+        await smtp.WaitForMessagesAsync(clients + 10);
         var mailedBefore = smtp.Messages.Count;
         Assert.Equal((200, "0"), await AppForm.PostAsync(player, AppForm.Fields(reference: AppForm.Reference(9999))));
         await Eventually.WaitUntilAsync(() => service.Store.All().All(q => q.State == DeliveryState.Sent), "the whole backlog sent", TimeSpan.FromSeconds(60));
