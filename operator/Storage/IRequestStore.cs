@@ -30,6 +30,17 @@ public interface IRequestStore
     /// </summary>
     int Concurrency { get; }
 
+    /// <summary>How many operations <see cref="RunTogether"/> puts into one commit at most; 1 when each commits alone.</summary>
+    int BatchLimit { get; }
+
+    /// <summary>
+    /// Runs the operations one after another, sharing one commit where the store can: each lands
+    /// whole or not at all (a failure rolls back that operation alone and is given in its place),
+    /// and none is durable before the method returns. Throws when the shared commit fails, in
+    /// which case none of them landed.
+    /// </summary>
+    IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations);
+
     /// <summary>
     /// Claims up to <paramref name="limit"/> pending requests that are due at <paramref name="now"/>
     /// and not claimed by anyone (or whose claim has expired) until <paramref name="claimUntil"/>.

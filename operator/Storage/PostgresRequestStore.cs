@@ -42,6 +42,27 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// <summary>The server commits concurrent transactions together; a few more than a disk's queue keeps it busy.</summary>
     public int Concurrency => 16;
 
+    /// <summary>Each operation commits alone; the server groups concurrent commits itself.</summary>
+    public int BatchLimit => 1;
+
+    public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
+    {
+        var errors = new Exception?[operations.Count];
+        for (var i = 0; i < operations.Count; i++)
+        {
+            try
+            {
+                operations[i]();
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        }
+
+        return errors;
+    }
+
     public void Initialize()
     {
         try

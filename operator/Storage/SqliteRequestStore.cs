@@ -39,6 +39,87 @@ public sealed class SqliteRequestStore : IRequestStore
     /// <summary>SQLite lets one connection write at a time; writers that wait for each other only add delay.</summary>
     public int Concurrency => 1;
 
+    /// <summary>Operations one commit carries at most: one flush to disk for all of them.</summary>
+    public int BatchLimit => 64;
+
+    /// <summary>
+    /// Runs the operations on one connection in one transaction, each under a savepoint of its own
+    /// (a failure rolls back that one alone), and commits once: the commit's flush makes every one
+    /// of them durable at the same time, so many forms cost one flush instead of one each.
+    /// </summary>
+    public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
+    {
+        var errors = new Exception?[operations.Count];
+        using var connection = Open();
+        Execute(connection, "BEGIN IMMEDIATE;");
+        sharedConnection = connection;
+        Volatile.Write(ref sharedThread, Environment.CurrentManagedThreadId);
+        try
+        {
+            for (var i = 0; i < operations.Count; i++)
+            {
+                Execute(connection, "SAVEPOINT operation;");
+                try
+                {
+                    operations[i]();
+                    Execute(connection, "RELEASE operation;");
+                }
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 })
+                {
+                    errors[i] = e;
+                    Execute(connection, "ROLLBACK TO operation; RELEASE operation;");
+                }
+            }
+
+            Execute(connection, "COMMIT;");
+        }
+        catch
+        {
+            // A lock, I/O error or full disk may have ended the transaction already.
+            try
+            {
+                Execute(connection, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+            }
+
+            throw;
+        }
+        finally
+        {
+            Volatile.Write(ref sharedThread, 0);
+            sharedConnection = null;
+        }
+
+        return errors;
+    }
+
+    /// <summary>The connection of operations run together on this thread, or a pooled one of its own.</summary>
+    private Lease Connect() =>
+        Volatile.Read(ref sharedThread) == Environment.CurrentManagedThreadId && sharedConnection is { } connection
+            ? new Lease(connection, true)
+            : new Lease(Open(), false);
+
+    // The connection of RunTogether and the thread running it; other threads open their own.
+    private SqliteConnection? sharedConnection;
+    private int sharedThread;
+
+    private readonly struct Lease(SqliteConnection connection, bool isShared) : IDisposable
+    {
+        public SqliteConnection Connection => connection;
+
+        public bool Shared => isShared;
+
+        public void Dispose()
+        {
+            if (!isShared)
+            {
+                connection.Dispose();
+            }
+        }
+    }
+
     /// <summary>
     /// Opens the database, creating it when missing, and runs the migrations it lacks. A damaged,
     /// locked or foreign file, or one of a newer version, stops the start and is left as it is.
@@ -182,10 +263,12 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         // An immediate transaction takes the write lock at once, so the look-up and the insert
-        // cannot be split by another writer; the unique index backs this up.
-        using var transaction = connection.BeginTransaction(deferred: false);
+        // cannot be split by another writer; the unique index backs this up. Run together with
+        // others, the form is in the shared transaction already, under a savepoint of its own.
+        using var transaction = lease.Shared ? null : connection.BeginTransaction(deferred: false);
         if (form.DedupKey is { } key && FindByKey(connection, key) is { } existing)
         {
             return new StoreOutcome(existing, IsDuplicate: true);
@@ -212,7 +295,7 @@ public sealed class SqliteRequestStore : IRequestStore
             : new StoreOutcome(FindByKey(connection, form.DedupKey!)!.Value, IsDuplicate: true);
         // A lock held elsewhere can make the insert wait past the point where the caller gave up.
         abandon.ThrowIfCancellationRequested();
-        transaction.Commit();
+        transaction?.Commit();
         return outcome;
     }
 
@@ -255,7 +338,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = $"""
             UPDATE requests SET claimed_by = $owner, claimed_until = $until
@@ -276,7 +360,8 @@ public sealed class SqliteRequestStore : IRequestStore
             return [];
         }
 
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = """
             UPDATE requests SET claimed_until = $until
@@ -298,7 +383,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public DateTimeOffset? NextDue()
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         // The front of each queue decides; a row further back is never due before the front's.
         return Scalar(connection, """
             SELECT MIN(CASE WHEN claimed_until > next_attempt_at THEN claimed_until ELSE next_attempt_at END) FROM (
@@ -314,7 +400,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = """
             UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = $note, sent_at = $sent,
@@ -330,7 +417,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = """
             UPDATE requests SET attempts = attempts + 1, last_error = $error, next_attempt_at = $next,
@@ -346,7 +434,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public int WakeRetries(DateTimeOffset now, int limit)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = """
             UPDATE requests SET next_attempt_at = $now
@@ -360,7 +449,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public void ReleaseClaims(string owner)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = $owner AND state = 'pending';";
         command.Parameters.AddWithValue("$owner", owner);
@@ -369,7 +459,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public IReadOnlyList<StoredRequest> All()
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT {Columns} FROM requests ORDER BY id;";
         return Read(command);

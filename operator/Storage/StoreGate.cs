@@ -85,58 +85,135 @@ public sealed class StoreGate : IDisposable
     private void Work()
     {
         var reader = queue.Reader;
+        var limit = Math.Max(1, store.BatchLimit);
+        var batch = new List<Job>(limit);
         // A thread of its own, so it may block while it waits for work.
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            while (reader.TryRead(out var job))
+            // What has queued up meanwhile goes into one commit, where the store can.
+            while (batch.Count < limit && reader.TryRead(out var job))
             {
-                job.Run(store);
+                if (job.TryStart())
+                {
+                    batch.Add(job);
+                }
+            }
+
+            if (batch.Count == 1)
+            {
+                batch[0].Run(store);
+            }
+            else if (batch.Count > 1)
+            {
+                RunTogether(batch);
+            }
+
+            batch.Clear();
+        }
+    }
+
+    private void RunTogether(List<Job> batch)
+    {
+        IReadOnlyList<Exception?> errors;
+        try
+        {
+            errors = store.RunTogether(batch.Select(job => (Action)(() => job.Compute(store))).ToList());
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch)
+            {
+                job.Fail(e);
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (errors[i] is { } error)
+            {
+                batch[i].Fail(error);
+            }
+            else
+            {
+                batch[i].Publish();
             }
         }
     }
 
     private abstract class Job
     {
-        public abstract void Run(IRequestStore store);
+        /// <summary>False when the caller has given up already; the job is then ended as cancelled.</summary>
+        public abstract bool TryStart();
+
+        /// <summary>Runs the operation and keeps its result, to be published once it is durable.</summary>
+        public abstract void Compute(IRequestStore store);
+
+        public abstract void Publish();
+
+        public abstract void Fail(Exception error);
+
+        /// <summary>Runs the operation alone and publishes its outcome.</summary>
+        public void Run(IRequestStore store)
+        {
+            try
+            {
+                Compute(store);
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+
+            Publish();
+        }
     }
 
     private sealed class Job<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) : Job
     {
         private readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly CancellationTokenSource abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        private T value = default!;
 
         public Task<T> Result => result.Task;
 
-        public override void Run(IRequestStore store)
+        public override bool TryStart()
         {
-            try
+            if (!abandon.IsCancellationRequested)
             {
-                if (abandon.IsCancellationRequested)
-                {
-                    result.TrySetCanceled(abandon.Token);
-                    return;
-                }
+                return true;
+            }
 
-                result.TrySetResult(operation(store, abandon.Token));
-            }
-            catch (OperationCanceledException e)
-            {
-                result.TrySetCanceled(e.CancellationToken);
-            }
-            catch (Exception e)
-            {
-                result.TrySetException(e);
-            }
-            finally
-            {
-                lock (abandon)
-                {
-                    abandon.Dispose();
-                }
-            }
+            result.TrySetCanceled(abandon.Token);
+            Drop();
+            return false;
         }
 
-        /// <summary>Lets go of a job that was never queued.</summary>
+        public override void Compute(IRequestStore store) => value = operation(store, abandon.Token);
+
+        public override void Publish()
+        {
+            result.TrySetResult(value);
+            Drop();
+        }
+
+        public override void Fail(Exception error)
+        {
+            if (error is OperationCanceledException cancelled)
+            {
+                result.TrySetCanceled(cancelled.CancellationToken);
+            }
+            else
+            {
+                result.TrySetException(error);
+            }
+
+            Drop();
+        }
+
+        /// <summary>Lets go of the token source once the job has ended, or when it was never queued.</summary>
         public void Drop()
         {
             lock (abandon)
