@@ -89,7 +89,8 @@ public sealed class SmtpSink : IAsyncDisposable
                 }
                 else
                 {
-                    await writer.WriteLineAsync(verb == "EHLO" ? "250 sink" : "250 ok");
+                    // Like most servers it takes commands pipelined: the client sends them without waiting.
+                    await writer.WriteLineAsync(verb == "EHLO" ? "250-sink\r\n250 PIPELINING" : "250 ok");
                 }
             }
         }

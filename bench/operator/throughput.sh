@@ -16,8 +16,8 @@ ROUNDS=${ROUNDS:-3}
 CONNECTIONS=${CONNECTIONS:-32}
 SERVICE_CPUS=${SERVICE_CPUS:-0-3}
 WRK_CPUS=${WRK_CPUS:-4-5}
-SINK_CPUS=${SINK_CPUS:-6}
-PG_CPUS=${PG_CPUS:-7-10}
+SINK_CPUS=${SINK_CPUS:-6-7}
+PG_CPUS=${PG_CPUS:-8-11}
 command -v wrk >/dev/null || { echo "wrk is needed (Debian package wrk)"; exit 1; }
 
 work=$(mktemp -d /tmp/quillmoor-throughput.XXXXXX)

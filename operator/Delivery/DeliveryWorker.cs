@@ -68,8 +68,10 @@ public sealed class DeliveryWorker(
 
     private TimeSpan Lease => settings.Delivery.ClaimLease;
 
+    // Delivery's operations are short and go ahead of the forms waiting to be stored, so that mail
+    // keeps going out under a flood of forms.
     private Task<T> Store<T>(Func<IRequestStore, T> operation, CancellationToken cancel) =>
-        gate.RunAsync((store, _) => operation(store), Timeout.InfiniteTimeSpan, cancel);
+        gate.RunAsync((store, _) => operation(store), Timeout.InfiniteTimeSpan, cancel, urgent: true);
 
     private async Task RunLanesAsync(CancellationToken stopping)
     {

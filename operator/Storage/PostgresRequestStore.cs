@@ -39,8 +39,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public string Description => shown;
 
-    /// <summary>The server commits concurrent transactions together; a few more than a disk's queue keeps it busy.</summary>
-    public int Concurrency => 16;
+    /// <summary>The server commits concurrent transactions together: as many at once as the service has clients in flight, about.</summary>
+    public int Concurrency => 32;
 
     /// <summary>Each operation commits alone; the server groups concurrent commits itself.</summary>
     public int BatchLimit => 1;
@@ -112,31 +112,25 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     {
         using var connection = source.OpenConnection();
         // When another instance inserts the same reference at the same moment, the unique index
-        // makes this insert wait for it and then do nothing. The transaction is committed only
-        // while the caller still waits for the answer.
-        using var transaction = connection.BeginTransaction();
+        // makes this insert wait for it and then do nothing. The insert is its own transaction,
+        // committed in the same round trip, and only made while the caller still waits.
+        abandon.ThrowIfCancellationRequested();
         using var insert = new NpgsqlCommand($"""
             INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
             VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client, {Turn})
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
-            """, connection, transaction);
+            """, connection);
         AddForm(insert, form, receivedAt, client);
-        StoreOutcome outcome;
+        insert.Parameters.AddWithValue("front", NpgsqlDbType.Bigint, Interlocked.Read(ref front) is var known && known >= 0 ? known : DBNull.Value);
         if (insert.ExecuteScalar() is long id)
         {
-            outcome = new StoreOutcome(id, IsDuplicate: false);
-        }
-        else
-        {
-            using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection, transaction);
-            find.Parameters.AddWithValue("key", form.DedupKey!);
-            outcome = new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+            return new StoreOutcome(id, IsDuplicate: false);
         }
 
-        abandon.ThrowIfCancellationRequested();
-        transaction.Commit();
-        return outcome;
+        using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection);
+        find.Parameters.AddWithValue("key", form.DedupKey!);
+        return new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
     }
 
     /// <summary>The parameters of a form as received: @received, @reference, @key, the five fields and @client.</summary>
@@ -160,14 +154,32 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// request). A client with nothing waiting joins the round being served, ahead of the
     /// clients with a backlog but behind those that joined before it; a client with requests
     /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
-    /// client gets one request a round. Each part is one look-up in an index.
+    /// client gets one request a round. Each part is one look-up in an index; the first turn
+    /// waiting is known from this instance's last claim, and looked up only before the first.
     /// </summary>
     private const string Turn = """
         (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
-         FROM (SELECT COALESCE((SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+         FROM (SELECT COALESCE(@front, (SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
                                (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
               (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = @client) AS mine)
         """;
+
+    // The lowest turn of the requests this instance last claimed for their first attempt: the
+    // front of the queue, as good as looked up, without walking over what was sent since. -1
+    // until the first claim.
+    private long front = -1;
+
+    /// <summary>Keeps the front of the queue seen in a claim; it only moves on.</summary>
+    private IReadOnlyList<StoredRequest> Seen(IReadOnlyList<StoredRequest> claimed)
+    {
+        var lowest = claimed.Where(r => r.Attempts == 0).Select(r => r.Turn).DefaultIfEmpty(-1).Min();
+        long known;
+        while ((known = Interlocked.Read(ref front)) < lowest && Interlocked.CompareExchange(ref front, lowest, known) != known)
+        {
+        }
+
+        return claimed;
+    }
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
@@ -198,7 +210,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
         command.Parameters.AddWithValue("owner", owner);
         command.Parameters.AddWithValue("limit", limit);
-        return Read(command);
+        return Seen(Read(command));
     }
 
     public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
@@ -291,7 +303,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// <summary>
     /// Copies requests of another store with their ids, states, attempts and times, in one
     /// transaction; a request whose id is here already is left alone, so a copy cut short can be
-    /// run again. Keeping the ids keeps the Message-Id of a mail sent again after the move.
+    /// run again. Keeping the ids keeps the Message-Id of a mail sent again after the move, and
+    /// keeping the turns keeps delivery's order.
     /// </summary>
     /// <returns>How many requests were copied.</returns>
     public int Import(IEnumerable<StoredRequest> requests)
@@ -303,10 +316,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         {
             using var insert = new NpgsqlCommand("""
                 INSERT INTO requests (id, received_at, reference, dedup_key, apps, uid, coins, address, miner,
-                    state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed)
+                    state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed, turn)
                 OVERRIDING SYSTEM VALUE
                 VALUES (@id, @received, @reference, @key, @apps, @uid, @coins, @address, @miner,
-                    @state, @attempts, @error, @next, @sent, @client, @unconfirmed)
+                    @state, @attempts, @error, @next, @sent, @client, @unconfirmed, @turn)
                 ON CONFLICT DO NOTHING;
                 """, connection, transaction);
             AddForm(insert, request.Form, request.ReceivedAt, request.Client);
@@ -317,15 +330,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             insert.Parameters.AddWithValue("next", NpgsqlDbType.TimestampTz, request.NextAttemptAt.UtcDateTime);
             insert.Parameters.AddWithValue("sent", NpgsqlDbType.TimestampTz, (object?)request.SentAt?.UtcDateTime ?? DBNull.Value);
             insert.Parameters.AddWithValue("unconfirmed", request.Unconfirmed);
+            insert.Parameters.AddWithValue("turn", request.Turn);
             copied += insert.ExecuteNonQuery();
         }
 
-        // The pending requests take their turns per client, oldest first, as a migrated database does.
-        Execute(connection, """
-            UPDATE requests SET turn = ranked.turn
-            FROM (SELECT id, 2 * row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
-            WHERE requests.id = ranked.id;
-            """);
         // New requests continue after the highest id copied.
         Execute(connection, "SELECT setval(pg_get_serial_sequence('requests', 'id'), GREATEST((SELECT max(id) FROM requests), 1));");
         transaction.Commit();

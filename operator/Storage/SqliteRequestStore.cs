@@ -290,6 +290,7 @@ public sealed class SqliteRequestStore : IRequestStore
         insert.Parameters.AddWithValue("$address", form.Address);
         insert.Parameters.AddWithValue("$miner", form.Miner);
         insert.Parameters.AddWithValue("$client", client);
+        insert.Parameters.AddWithValue("$front", Interlocked.Read(ref front) is var known && known >= 0 ? known : DBNull.Value);
         var outcome = insert.ExecuteScalar() is long id
             ? new StoreOutcome(id, IsDuplicate: false)
             : new StoreOutcome(FindByKey(connection, form.DedupKey!)!.Value, IsDuplicate: true);
@@ -314,11 +315,12 @@ public sealed class SqliteRequestStore : IRequestStore
     /// request). A client with nothing waiting joins the round being served, ahead of the
     /// clients with a backlog but behind those that joined before it; a client with requests
     /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
-    /// client gets one request a round. Each part is one look-up in an index.
+    /// client gets one request a round. Each part is one look-up in an index; the first turn
+    /// waiting is known from this instance's last claim, and looked up only before the first.
     /// </summary>
     private const string Turn = """
         (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
-         FROM (SELECT COALESCE((SELECT turn FROM requests INDEXED BY requests_fresh WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+         FROM (SELECT COALESCE($front, (SELECT turn FROM requests INDEXED BY requests_fresh WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
                                (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
               (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = $client) AS mine)
         """;
@@ -336,6 +338,23 @@ public sealed class SqliteRequestStore : IRequestStore
             ORDER BY next_attempt_at LIMIT $limit)
         """;
 
+    // The lowest turn of the requests this instance last claimed for their first attempt: the
+    // front of the queue, as good as looked up, without walking over what was sent since. -1
+    // until the first claim.
+    private long front = -1;
+
+    /// <summary>Keeps the front of the queue seen in a claim; it only moves on.</summary>
+    private IReadOnlyList<StoredRequest> Seen(IReadOnlyList<StoredRequest> claimed)
+    {
+        var lowest = claimed.Where(r => r.Attempts == 0).Select(r => r.Turn).DefaultIfEmpty(-1).Min();
+        long known;
+        while ((known = Interlocked.Read(ref front)) < lowest && Interlocked.CompareExchange(ref front, lowest, known) != known)
+        {
+        }
+
+        return claimed;
+    }
+
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
         using var lease = Connect();
@@ -350,7 +369,7 @@ public sealed class SqliteRequestStore : IRequestStore
         command.Parameters.AddWithValue("$until", Format(claimUntil));
         command.Parameters.AddWithValue("$now", Format(now));
         command.Parameters.AddWithValue("$limit", limit);
-        return Read(command);
+        return Seen(Read(command));
     }
 
     public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)

@@ -7,7 +7,8 @@ namespace Quillmoor.Operator.Storage;
 /// <summary>
 /// Runs every store operation of the relay and of delivery on a few threads of its own, as many as
 /// the store takes at once to its best effect (one for SQLite, which has one writer at a time), fed
-/// from one queue. A database that stalls (a lock held by another process, a slow disk) then holds
+/// from one queue, and ahead of it a queue for delivery's short operations (a claim, a sent mark),
+/// so that mail keeps going out while forms queue up. A database that stalls (a lock held by another process, a slow disk) then holds
 /// only these threads, never the threads that serve the texts, and a request that cannot be stored
 /// in time is refused rather than left hanging. No thread is started per operation. The service
 /// container that makes the gate disposes it; an operation already queued or running then ends as
@@ -21,6 +22,10 @@ public sealed class StoreGate : IDisposable
     private readonly IRequestStore store;
     private readonly TimeSpan timeout;
     private readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(QueueLimit) { SingleWriter = false });
+    private readonly Channel<Job> urgent = Channel.CreateUnbounded<Job>();
+
+    // One count for each job queued in either queue (and at the end one for each worker to stop).
+    private readonly SemaphoreSlim queued = new(0);
     private volatile bool disposed;
 
     public StoreGate(IRequestStore store, IOptions<OperatorOptions> options)
@@ -48,12 +53,20 @@ public sealed class StoreGate : IDisposable
     public Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) =>
         RunAsync(operation, timeout, cancel);
 
-    /// <summary>The same with a wait of its own; <see cref="Timeout.InfiniteTimeSpan"/> waits until the operation ends or <paramref name="cancel"/> is cancelled.</summary>
-    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel)
+    /// <summary>
+    /// The same with a wait of its own; <see cref="Timeout.InfiniteTimeSpan"/> waits until the
+    /// operation ends or <paramref name="cancel"/> is cancelled. An <paramref name="urgent"/>
+    /// operation goes ahead of every one that is not.
+    /// </summary>
+    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel, bool urgent = false)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var job = new Job<T>(operation, cancel);
-        if (!queue.Writer.TryWrite(job))
+        if ((urgent ? this.urgent : queue).Writer.TryWrite(job))
+        {
+            queued.Release();
+        }
+        else
         {
             job.Drop();
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -80,20 +93,39 @@ public sealed class StoreGate : IDisposable
     {
         disposed = true;
         queue.Writer.TryComplete();
+        urgent.Writer.TryComplete();
+        queued.Release(Workers);
     }
+
+    private bool TryTake(out Job job) => urgent.Reader.TryRead(out job!) || queue.Reader.TryRead(out job!);
 
     private void Work()
     {
-        var reader = queue.Reader;
         var limit = Math.Max(1, store.BatchLimit);
         var batch = new List<Job>(limit);
         // A thread of its own, so it may block while it waits for work.
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
-            // What has queued up meanwhile goes into one commit, where the store can.
-            while (batch.Count < limit && reader.TryRead(out var job))
+            queued.Wait();
+            if (!TryTake(out var first))
             {
-                if (job.TryStart())
+                if (disposed)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (first.TryStart())
+            {
+                batch.Add(first);
+            }
+
+            // What has queued up meanwhile goes into one commit, where the store can.
+            while (batch.Count < limit && queued.Wait(0))
+            {
+                if (TryTake(out var job) && job.TryStart())
                 {
                     batch.Add(job);
                 }
@@ -191,7 +223,12 @@ public sealed class StoreGate : IDisposable
             return false;
         }
 
-        public override void Compute(IRequestStore store) => value = operation(store, abandon.Token);
+        public override void Compute(IRequestStore store)
+        {
+            // Looked at again here: in a batch, the caller may give up while the ones before run.
+            abandon.Token.ThrowIfCancellationRequested();
+            value = operation(store, abandon.Token);
+        }
 
         public override void Publish()
         {

@@ -7,7 +7,7 @@ namespace Quillmoor.Operator.Storage;
 public static class StoredRequestRows
 {
     public const string Columns =
-        "id, received_at, reference, apps, uid, coins, address, miner, state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed";
+        "id, received_at, reference, apps, uid, coins, address, miner, state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed, turn";
 
     /// <summary>Every row of the reader, oldest first; <paramref name="time"/> reads a time column as the store keeps it.</summary>
     public static List<StoredRequest> ReadAll(DbDataReader reader, Func<DbDataReader, int, DateTimeOffset> time)
@@ -26,7 +26,8 @@ public static class StoredRequestRows
                 NextAttemptAt: time(reader, 11),
                 SentAt: reader.IsDBNull(12) ? null : time(reader, 12),
                 Client: reader.GetString(13),
-                Unconfirmed: reader.GetInt32(14)));
+                Unconfirmed: reader.GetInt32(14),
+                Turn: reader.GetInt64(15)));
         }
 
         // An UPDATE ... RETURNING gives its rows in no set order.
