@@ -181,9 +181,30 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return claimed;
     }
 
+    private const int FullScanEvery = 16;
+    private long claims;
+
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
+        // The front known from the last claim bounds the scan from below: the index keeps the
+        // entries of requests sent since the last vacuum at its front, and a claim need not step
+        // over each of them. A claim that finds too little there, and every so often one anyway,
+        // looks from the very start, for requests handed back or left by an instance that died,
+        // whose turns may lie behind the front.
+        var known = Interlocked.Read(ref front);
+        var floor = known >= 0 && Interlocked.Increment(ref claims) % FullScanEvery != 0 ? 2 * (known / 2) : -1;
         using var connection = source.OpenConnection();
+        var claimed = Claim(connection, now, owner, claimUntil, limit, floor);
+        if (floor >= 0 && claimed.Count < limit)
+        {
+            claimed = [.. claimed, .. Claim(connection, now, owner, claimUntil, limit - claimed.Count, -1)];
+        }
+
+        return Seen(claimed);
+    }
+
+    private static List<StoredRequest> Claim(NpgsqlConnection connection, DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit, long floor)
+    {
         // The first requests of the round (never tried yet) and the retries due soonest, each read
         // from the front of its own index and locked, skipping rows another instance is claiming
         // (the conditions are checked again on each locked row); of those the lowest turns are
@@ -192,6 +213,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             WITH fresh AS (
                 SELECT id, turn FROM requests
                 WHERE state = 'pending' AND attempts = 0 AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)
+                    {(floor >= 0 ? "AND turn >= @floor" : "")}
                 ORDER BY turn, id LIMIT @limit
                 FOR UPDATE SKIP LOCKED),
             retry AS (
@@ -210,7 +232,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
         command.Parameters.AddWithValue("owner", owner);
         command.Parameters.AddWithValue("limit", limit);
-        return Seen(Read(command));
+        command.Parameters.AddWithValue("floor", floor);
+        return Read(command);
     }
 
     public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)

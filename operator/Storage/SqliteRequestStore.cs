@@ -39,8 +39,11 @@ public sealed class SqliteRequestStore : IRequestStore
     /// <summary>SQLite lets one connection write at a time; writers that wait for each other only add delay.</summary>
     public int Concurrency => 1;
 
-    /// <summary>Operations one commit carries at most: one flush to disk for all of them.</summary>
-    public int BatchLimit => 64;
+    /// <summary>
+    /// Operations one commit carries at most: one flush to disk for all of them. Few enough that a
+    /// commit stays short, since delivery's next operation waits for the one under way.
+    /// </summary>
+    public int BatchLimit => 16;
 
     /// <summary>
     /// Runs the operations on one connection in one transaction, each under a savepoint of its own

@@ -61,7 +61,7 @@ public sealed class StoreGate : IDisposable
     public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel, bool urgent = false)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var job = new Job<T>(operation, cancel);
+        var job = new Job<T>(operation, cancel) { Urgent = urgent };
         if ((urgent ? this.urgent : queue).Writer.TryWrite(job))
         {
             queued.Release();
@@ -122,8 +122,10 @@ public sealed class StoreGate : IDisposable
                 batch.Add(first);
             }
 
-            // What has queued up meanwhile goes into one commit, where the store can.
-            while (batch.Count < limit && queued.Wait(0))
+            // What has queued up meanwhile goes into one commit, where the store can; urgent
+            // operations, which a lane waits for, commit without the forms queued behind them.
+            var urgentOnly = urgent.Reader.Count > 0 || first.Urgent;
+            while (batch.Count < limit && (!urgentOnly || urgent.Reader.Count > 0) && queued.Wait(0))
             {
                 if (TryTake(out var job) && job.TryStart())
                 {
@@ -176,6 +178,8 @@ public sealed class StoreGate : IDisposable
 
     private abstract class Job
     {
+        public bool Urgent { get; init; }
+
         /// <summary>False when the caller has given up already; the job is then ended as cancelled.</summary>
         public abstract bool TryStart();
 
