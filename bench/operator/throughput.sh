@@ -4,7 +4,8 @@
 # Both are pinned to the same cores and run in alternation, ROUNDS rounds each, every round on a
 # fresh database: wrk posts forms with a fresh reference each for WARMUP seconds, then for
 # DURATION seconds measured. The service delivers all along to an SMTP sink with no delay; its
-# backlog (pending forms) is counted at the start and the end of the measured part.
+# backlog (pending forms) is counted at the start and the end of the measured part, and the forms
+# it mailed a second meanwhile follow from that. "threads" is the service's thread count at the end.
 # Usage: bench/operator/throughput.sh [sqlite|postgres|both]
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -95,12 +96,15 @@ run_round() {
   rps=$(awk '/^Requests\/sec:/ {print $2}' "$work/wrk.out")
   p99=$(awk '$1 == "99%" {print $2}' "$work/wrk.out")
   errors=$(awk '/Non-2xx|Socket errors/ {printf "%s ", $0}' "$work/wrk.out")
-  if [ "$target" = anchor ]; then before=-; after=-; fi
-  printf '%-8s %-7s %5s %10s %9s %9s %9s %8s %s\n' "$store" "$target" "$round" "$rps" "$p99" "$before" "$after" "$threads" "$errors" | tee -a "$results"
+  # Mailed a second while measured: what came in less what the backlog grew by.
+  local mailed
+  mailed=$(awk -v r="$rps" -v d="$DURATION" -v b="$before" -v a="$after" 'BEGIN { printf "%.0f", (r * d - (a - b)) / d }')
+  if [ "$target" = anchor ]; then before=-; after=-; mailed=-; fi
+  printf '%-8s %-7s %5s %10s %9s %9s %9s %9s %8s %s\n' "$store" "$target" "$round" "$rps" "$p99" "$before" "$after" "$mailed" "$threads" "$errors" | tee -a "$results"
 }
 
 case "$stores" in both) list=(sqlite postgres) ;; *) list=("$stores") ;; esac
-printf '%-8s %-7s %5s %10s %9s %9s %9s %8s\n' store target round "forms/s" p99 "backlog<" "backlog>" threads
+printf '%-8s %-7s %5s %10s %9s %9s %9s %9s %8s\n' store target round "forms/s" p99 "backlog<" "backlog>" "mailed/s" threads
 for store in "${list[@]}"; do
   if [ "$store" = postgres ] && [ -z "$bench_postgres" ]; then continue; fi
   for round in $(seq 1 "$ROUNDS"); do

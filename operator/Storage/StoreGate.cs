@@ -8,11 +8,11 @@ namespace Quillmoor.Operator.Storage;
 /// Runs every store operation of the relay and of delivery on a few threads of its own, as many as
 /// the store takes at once to its best effect (one for SQLite, which has one writer at a time), fed
 /// from one queue, and ahead of it a queue for delivery's short operations (a claim, a sent mark),
-/// so that mail keeps going out while forms queue up. A database that stalls (a lock held by another process, a slow disk) then holds
-/// only these threads, never the threads that serve the texts, and a request that cannot be stored
-/// in time is refused rather than left hanging. No thread is started per operation. The service
-/// container that makes the gate disposes it; an operation already queued or running then ends as
-/// usual, and no new one is let in.
+/// so that mail keeps going out while forms queue up. A database that stalls (a lock held by
+/// another process, a slow disk) then holds only these threads, never the threads that serve the
+/// texts, and a request that cannot be stored in time is refused rather than left hanging. No
+/// thread is started per operation. The service container that makes the gate disposes it; an
+/// operation already queued or running then ends as usual, and no new one is let in.
 /// </summary>
 public sealed class StoreGate : IDisposable
 {
@@ -70,7 +70,7 @@ public sealed class StoreGate : IDisposable
         {
             job.Drop();
             ObjectDisposedException.ThrowIf(disposed, this);
-            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store was busy for {wait.TotalSeconds:0.#} s"));
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store has {QueueLimit} operations waiting already"));
         }
 
         try
