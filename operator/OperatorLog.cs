@@ -70,4 +70,19 @@ internal static partial class OperatorLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Request {Id} delivered (attempt {Attempt})")]
     public static partial void Delivered(this ILogger log, long id, int attempt);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Request {Id} was mailed {Times} times without the mail server confirming it; it is not sent again: {Error}")]
+    public static partial void DeliveryUnconfirmed(this ILogger log, long id, int times, string error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Request {Id} is not sent by this lane: its claim ran out and another lane or instance took it over")]
+    public static partial void ClaimLost(this ILogger log, long id);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} claimed request(s) were taken over while a message was on its way")]
+    public static partial void ClaimLostWhileSending(this ILogger log, int count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Claims could not be renewed while a message was on its way: {Error}")]
+    public static partial void ClaimsNotRenewed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "A message went through after failures; {Count} request(s) waiting for a retry are due now")]
+    public static partial void RetriesWoken(this ILogger log, int count);
 }

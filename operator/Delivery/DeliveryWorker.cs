@@ -13,8 +13,17 @@ namespace Quillmoor.Operator.Delivery;
 /// initial to the maximum wait. The state lives in the store, so a restart picks up exactly the
 /// requests that were still pending, and a claim held by an instance that died expires.
 /// </summary>
+/// <remarks>
+/// A lane sends only under a claim it holds: before each send it checks that at least half of the
+/// lease is left (the claim cannot pass to anyone before it expires) and renews it otherwise, and
+/// while a message is on its way the claim is renewed every third of the lease, so a slow server
+/// never lets a second lane take the same request. When the way to the server fails, the lane
+/// hands back the rest of its claim and waits, so that an outage costs one failed attempt per lane
+/// and wait rather than one for every request; the first message that goes through again makes the
+/// requests waiting for a retry due at once, a burst at a time.
+/// </remarks>
 public sealed class DeliveryWorker(
-    IRequestStore store,
+    StoreGate gate,
     IMailTransport transport,
     DeliverySignal signal,
     IOptions<OperatorOptions> options,
@@ -24,10 +33,28 @@ public sealed class DeliveryWorker(
     /// <summary>Requests one lane claims at a time: few, so that the lanes share the work and the turns between clients hold.</summary>
     public const int ClaimSize = 5;
 
+    /// <summary>
+    /// Sends of one request whose message went out whole but whose outcome the server never told
+    /// (a connection lost after the data). After this many the request is not sent again: it is
+    /// marked sent with a note, since the server has most likely taken one of the copies.
+    /// </summary>
+    public const int MaxUnconfirmedSends = 3;
+
+    /// <summary>Requests waiting for a retry that one message going through again makes due at once.</summary>
+    public const int WakeBurst = 20;
+
+    /// <summary>Longest a lane waits after the way to the server failed before it tries again.</summary>
+    public static readonly TimeSpan MaxLaneWait = TimeSpan.FromSeconds(30);
+
     private readonly OperatorOptions settings = options.Value;
-    private readonly string owner = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
+    private readonly string instance = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
     private MailboxAddress from = null!;
     private MailboxAddress to = null!;
+
+    // Set while requests may be waiting out a backoff that a message going through should cut
+    // short; at start too, for what an earlier run left waiting.
+    private int recovering = 1;
+    private TaskCompletionSource through = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -37,14 +64,32 @@ public sealed class DeliveryWorker(
         return RunLanesAsync(stoppingToken);
     }
 
+    private string Owner(int lane) => $"{instance}/{lane}";
+
+    private TimeSpan Lease => settings.Delivery.ClaimLease;
+
+    // Delivery's operations are short and go ahead of the forms waiting to be stored, so that mail
+    // keeps going out under a flood of forms.
+    private Task<T> Store<T>(Func<IRequestStore, T> operation, CancellationToken cancel) =>
+        gate.RunAsync((store, _) => operation(store), Timeout.InfiniteTimeSpan, cancel, urgent: true);
+
     private async Task RunLanesAsync(CancellationToken stopping)
     {
-        await Task.WhenAll(Enumerable.Range(0, settings.Delivery.Connections).Select(_ => Task.Run(() => RunLaneAsync(stopping), CancellationToken.None)));
+        var lanes = settings.Delivery.Connections;
+        await Task.WhenAll(Enumerable.Range(0, lanes).Select(lane => Task.Run(() => RunLaneAsync(lane, stopping), CancellationToken.None)));
         // A normal stop hands what this instance had claimed but not sent back at once, so that
         // another instance need not wait for the claims to run out.
         try
         {
-            store.ReleaseClaims(owner);
+            await Store(store =>
+            {
+                for (var lane = 0; lane < lanes; lane++)
+                {
+                    store.ReleaseClaims(Owner(lane));
+                }
+
+                return 0;
+            }, CancellationToken.None).WaitAsync(settings.StoreTimeout, CancellationToken.None);
         }
         catch (Exception e)
         {
@@ -52,9 +97,11 @@ public sealed class DeliveryWorker(
         }
     }
 
-    private async Task RunLaneAsync(CancellationToken stopping)
+    private async Task RunLaneAsync(int lane, CancellationToken stopping)
     {
+        var owner = Owner(lane);
         await using var session = transport.OpenSession();
+        var outage = 0;
         while (!stopping.IsCancellationRequested)
         {
             // Taken before looking, so that a request stored while this lane looks still wakes it.
@@ -63,19 +110,25 @@ public sealed class DeliveryWorker(
             try
             {
                 var now = time.GetUtcNow();
-                var claimed = store.ClaimDue(now, owner, now + settings.Delivery.ClaimLease, ClaimSize);
-                foreach (var request in claimed)
-                {
-                    await DeliverAsync(session, request, stopping);
-                }
-
+                var claimed = await Store(s => s.ClaimDue(now, owner, now + Lease, ClaimSize), stopping);
                 if (claimed.Count > 0)
                 {
+                    if (await SendClaimedAsync(session, owner, new Claim(claimed, now + Lease), stopping))
+                    {
+                        outage = 0;
+                        continue;
+                    }
+
+                    // The way to the server failed: wait before trying again, unless another lane
+                    // gets a message through first. New requests do not end this wait.
+                    outage++;
+                    var pause = Backoff(outage);
+                    await signal.WaitAsync(Volatile.Read(ref through).Task, pause < MaxLaneWait ? pause : MaxLaneWait, stopping);
                     continue;
                 }
 
                 await session.IdleAsync();
-                wait = UntilNextDue();
+                wait = await UntilNextDueAsync(stopping);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -99,13 +152,76 @@ public sealed class DeliveryWorker(
         }
     }
 
-    private async Task DeliverAsync(IMailSession session, StoredRequest request, CancellationToken stopping)
+    /// <summary>The requests of one claim and until when the lane holds them.</summary>
+    private sealed class Claim(IReadOnlyList<StoredRequest> requests, DateTimeOffset until)
+    {
+        public IReadOnlyList<StoredRequest> Requests { get; } = requests;
+
+        /// <summary>Ids claimed and not yet sent or given up.</summary>
+        public List<long> Open { get; } = requests.Select(r => r.Id).ToList();
+
+        public DateTimeOffset Until { get; set; } = until;
+    }
+
+    /// <summary>Sends the claimed requests in turn; false when the way to the server failed (the rest of the claim is handed back).</summary>
+    private async Task<bool> SendClaimedAsync(IMailSession session, string owner, Claim claim, CancellationToken stopping)
+    {
+        foreach (var request in claim.Requests)
+        {
+            var now = time.GetUtcNow();
+            if (claim.Until - now < Lease / 2)
+            {
+                var until = now + Lease;
+                var held = await Store(s => s.RenewClaims(owner, claim.Open, until), stopping);
+                claim.Until = until;
+                claim.Open.RemoveAll(id => !held.Contains(id));
+            }
+
+            if (!claim.Open.Contains(request.Id))
+            {
+                // Taken over by another lane or instance after this one was held up past its lease.
+                log.ClaimLost(request.Id);
+                continue;
+            }
+
+            var goOn = await DeliverAsync(session, owner, request, claim, stopping);
+            claim.Open.Remove(request.Id);
+            if (!goOn)
+            {
+                if (claim.Open.Count > 0)
+                {
+                    // Handed back: due for any lane at once, here or in another instance.
+                    var back = claim.Open.ToList();
+                    var at = time.GetUtcNow();
+                    await Store(s => s.RenewClaims(owner, back, at), stopping);
+                    signal.Notify();
+                }
+
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Sends one request; false when the way to the server failed, true when it went or the server refused this message.</summary>
+    private async Task<bool> DeliverAsync(IMailSession session, string owner, StoredRequest request, Claim claim, CancellationToken stopping)
     {
         var attempt = request.Attempts + 1;
         try
         {
             var message = WithdrawalMail.Compose(request, from, to);
-            await session.SendAsync(message, request.Id, stopping);
+            using var sending = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+            var heartbeat = RenewWhileSendingAsync(owner, claim, sending.Token);
+            try
+            {
+                await session.SendAsync(message, request.Id, stopping);
+            }
+            finally
+            {
+                await sending.CancelAsync();
+                await heartbeat;
+            }
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
@@ -113,30 +229,111 @@ public sealed class DeliveryWorker(
         }
         catch (Exception e)
         {
-            var next = time.GetUtcNow() + Backoff(attempt);
-            var error = OneLine(e);
-            store.RecordFailure(request.Id, error, next);
-            log.DeliveryFailed(request.Id, attempt, error, next);
-            return;
+            return await FailedAsync(request, attempt, e, stopping);
         }
 
         // The server has the message now: until the mark is stored, a failure of the store would
         // have the request mailed again, so the mark is tried until it holds.
+        await MarkAsync(request.Id, null, stopping);
+        log.Delivered(request.Id, attempt);
+        if (Volatile.Read(ref recovering) == 1)
+        {
+            await WakeRetriesAsync(stopping);
+        }
+
+        return true;
+    }
+
+    private async Task<bool> FailedAsync(StoredRequest request, int attempt, Exception e, CancellationToken stopping)
+    {
+        var failure = MailSendException.Of(e);
+        var error = OneLine(MailSendException.Cause(e));
+        if (failure == MailSendFailure.Unconfirmed && request.Unconfirmed + 1 >= MaxUnconfirmedSends)
+        {
+            await MarkAsync(request.Id, $"unconfirmed: sent {MaxUnconfirmedSends} times without the server's answer; last: {error}", stopping);
+            log.DeliveryUnconfirmed(request.Id, MaxUnconfirmedSends, error);
+            return false;
+        }
+
+        var next = time.GetUtcNow() + Backoff(attempt);
+        await Store(s => { s.RecordFailure(request.Id, error, next, failure == MailSendFailure.Unconfirmed); return 0; }, stopping);
+        log.DeliveryFailed(request.Id, attempt, error, next);
+        if (failure == MailSendFailure.Refused)
+        {
+            return true;
+        }
+
+        Volatile.Write(ref recovering, 1);
+        return false;
+    }
+
+    private async Task MarkAsync(long id, string? unconfirmed, CancellationToken stopping)
+    {
         while (true)
         {
             try
             {
-                store.MarkSent(request.Id, time.GetUtcNow());
-                break;
+                var at = time.GetUtcNow();
+                await Store(s => { s.MarkSent(id, at, unconfirmed); return 0; }, stopping);
+                return;
             }
             catch (Exception e) when (!stopping.IsCancellationRequested)
             {
-                log.SentMarkFailed(request.Id, OneLine(e));
+                log.SentMarkFailed(id, OneLine(e));
                 await Task.Delay(settings.Delivery.InitialBackoff, time, stopping);
             }
         }
+    }
 
-        log.Delivered(request.Id, attempt);
+    /// <summary>
+    /// A message went through while requests may be waiting out a backoff: the next few of them
+    /// are due now, and lanes waiting after a failure go on. Each message that goes through wakes
+    /// the next burst, so a server that fails again meets only a burst, not the whole backlog.
+    /// </summary>
+    private async Task WakeRetriesAsync(CancellationToken stopping)
+    {
+        Interlocked.Exchange(ref through, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+        var now = time.GetUtcNow();
+        var woken = await Store(s => s.WakeRetries(now, WakeBurst), stopping);
+        if (woken < WakeBurst)
+        {
+            Interlocked.CompareExchange(ref recovering, 0, 1);
+        }
+
+        if (woken > 0)
+        {
+            log.RetriesWoken(woken);
+            signal.Notify();
+        }
+    }
+
+    /// <summary>Keeps the claim alive while a message is on its way, however slow the server.</summary>
+    private async Task RenewWhileSendingAsync(string owner, Claim claim, CancellationToken sending)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(Lease / 3, time, sending);
+                var until = time.GetUtcNow() + Lease;
+                var ids = claim.Open.ToList();
+                var held = await Store(s => s.RenewClaims(owner, ids, until), sending);
+                claim.Until = until;
+                if (held.Count < ids.Count)
+                {
+                    log.ClaimLostWhileSending(ids.Count - held.Count);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (sending.IsCancellationRequested)
+        {
+            // The send is over.
+        }
+        catch (Exception e)
+        {
+            // The store failed; the claim may run out, and the check before the next send sees it.
+            log.ClaimsNotRenewed(OneLine(e));
+        }
     }
 
     /// <summary>Wait after the given failed attempt: the initial backoff doubled per earlier failure, capped.</summary>
@@ -151,10 +348,10 @@ public sealed class DeliveryWorker(
 
     private TimeSpan Backoff(int failedAttempts) => Backoff(failedAttempts, settings.Delivery);
 
-    private TimeSpan UntilNextDue()
+    private async Task<TimeSpan> UntilNextDueAsync(CancellationToken stopping)
     {
         var idle = settings.Delivery.IdleCheck;
-        if (store.NextDue() is not { } next)
+        if (await Store(s => s.NextDue(), stopping) is not { } next)
         {
             return idle;
         }

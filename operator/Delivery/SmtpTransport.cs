@@ -19,18 +19,55 @@ public sealed class SmtpTransport(SmtpOptions options) : IMailTransport
 
         public async Task SendAsync(MimeMessage message, long requestId, CancellationToken cancel)
         {
+            SmtpClient connected;
             try
             {
-                var connected = await ConnectedAsync(cancel);
-                // Returns after the server has answered the message data with success.
-                await connected.SendAsync(message, cancel);
+                connected = await ConnectedAsync(cancel);
             }
-            catch
+            catch (Exception e) when (!cancel.IsCancellationRequested)
+            {
+                await CloseAsync(quit: false);
+                throw new MailSendException(MailSendFailure.Unreachable, e);
+            }
+
+            var progress = new Progress();
+            try
+            {
+                // Returns after the server has answered the message data with success.
+                await connected.SendAsync(message, cancel, progress);
+            }
+            catch (Exception e) when (!cancel.IsCancellationRequested)
             {
                 // After any failure the connection's state is unknown: the next message starts afresh.
                 await CloseAsync(quit: false);
+                throw new MailSendException(
+                    e is SmtpCommandException ? MailSendFailure.Refused
+                    : progress.AllSent ? MailSendFailure.Unconfirmed
+                    : MailSendFailure.Unreachable, e);
+            }
+            catch
+            {
+                await CloseAsync(quit: false);
                 throw;
             }
+        }
+
+        /// <summary>How much of the message data has gone out.</summary>
+        private sealed class Progress : MailKit.ITransferProgress
+        {
+            private long sent;
+            private long total = -1;
+
+            /// <summary>The message data went out whole (as far as the client can tell), so the server may have it.</summary>
+            public bool AllSent => sent > 0 && (total <= 0 || sent >= total);
+
+            public void Report(long bytesTransferred, long totalSize)
+            {
+                sent = bytesTransferred;
+                total = totalSize;
+            }
+
+            public void Report(long bytesTransferred) => sent = bytesTransferred;
         }
 
         private async Task<SmtpClient> ConnectedAsync(CancellationToken cancel)

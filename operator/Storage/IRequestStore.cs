@@ -25,21 +25,59 @@ public interface IRequestStore
     StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default);
 
     /// <summary>
+    /// How many operations the store takes at once to its best effect: SQLite has one writer at a
+    /// time, PostgreSQL commits many transactions together.
+    /// </summary>
+    int Concurrency { get; }
+
+    /// <summary>How many operations <see cref="RunTogether"/> puts into one commit at most; 1 when each commits alone.</summary>
+    int BatchLimit { get; }
+
+    /// <summary>
+    /// Runs the operations one after another, sharing one commit where the store can: each lands
+    /// whole or not at all (a failure rolls back that operation alone and is given in its place),
+    /// and none is durable before the method returns. Throws when the shared commit fails, in
+    /// which case none of them landed.
+    /// </summary>
+    IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations);
+
+    /// <summary>
     /// Claims up to <paramref name="limit"/> pending requests that are due at <paramref name="now"/>
     /// and not claimed by anyone (or whose claim has expired) until <paramref name="claimUntil"/>.
-    /// The oldest request of each client comes before the second of any, so one busy client
-    /// cannot make the others wait behind it.
+    /// Requests are taken in turns between clients: each client's oldest waiting request has a turn,
+    /// a client new to the queue joins the current round, and a client with many waiting requests
+    /// gets one a round; a request due again after a failed attempt takes its old turn. The cost
+    /// does not grow with the number of pending requests.
     /// </summary>
     IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit);
+
+    /// <summary>
+    /// Extends the claims of <paramref name="owner"/> on the given requests to
+    /// <paramref name="claimUntil"/>; gives the requests it still holds (pending, claimed by it).
+    /// </summary>
+    IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil);
 
     /// <summary>When the earliest pending request can next be claimed; null when nothing is pending.</summary>
     DateTimeOffset? NextDue();
 
-    /// <summary>Marks a request sent and ends its claim; a request already sent is left as it is.</summary>
-    void MarkSent(long id, DateTimeOffset sentAt);
+    /// <summary>
+    /// Marks a request sent and ends its claim; a request already sent is left as it is. With
+    /// <paramref name="unconfirmed"/> the request is given up as sent without the server's
+    /// confirmation, and that text is kept as its last error.
+    /// </summary>
+    void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null);
 
-    /// <summary>Counts a failed attempt, keeps its error, ends the claim and sets when to try again.</summary>
-    void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt);
+    /// <summary>
+    /// Counts a failed attempt, keeps its error, ends the claim and sets when to try again;
+    /// <paramref name="unconfirmed"/> counts it among the sends whose outcome is unknown.
+    /// </summary>
+    void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false);
+
+    /// <summary>
+    /// Makes up to <paramref name="limit"/> requests that wait for a retry due at
+    /// <paramref name="now"/>, those due soonest first; gives how many it woke.
+    /// </summary>
+    int WakeRetries(DateTimeOffset now, int limit);
 
     /// <summary>Ends every claim of <paramref name="owner"/> on a request still pending, so others may claim it at once.</summary>
     void ReleaseClaims(string owner);

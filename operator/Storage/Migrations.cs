@@ -7,7 +7,7 @@ namespace Quillmoor.Operator.Storage;
 /// </summary>
 public static class Migrations
 {
-    public const int Latest = 2;
+    public const int Latest = 3;
 
     public static readonly IReadOnlyList<(int Version, string Sql)> Sqlite =
     [
@@ -38,6 +38,20 @@ public static class Migrations
             ALTER TABLE requests ADD COLUMN claimed_by TEXT NULL;
             ALTER TABLE requests ADD COLUMN claimed_until TEXT NULL;
             """),
+        // Delivery's queue: each request's turn (its place in the rounds between clients), the
+        // sends whose outcome the SMTP server never confirmed, and the indexes that let a claim
+        // find the next request without looking at the whole backlog. The requests still pending
+        // take the rounds of their client, oldest first.
+        (3, """
+            ALTER TABLE requests ADD COLUMN turn INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE requests ADD COLUMN unconfirmed INTEGER NOT NULL DEFAULT 0;
+            UPDATE requests SET turn = ranked.turn
+            FROM (SELECT id, 2 * ROW_NUMBER() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
+            WHERE requests.id = ranked.id;
+            CREATE INDEX requests_fresh ON requests (turn, id) WHERE state = 'pending' AND attempts = 0;
+            CREATE INDEX requests_retry ON requests (next_attempt_at) WHERE state = 'pending' AND attempts > 0;
+            CREATE INDEX requests_client_turn ON requests (client, turn);
+            """),
     ];
 
     /// <summary>The same versions for PostgreSQL; the version lives in the table quillmoor_schema.</summary>
@@ -66,6 +80,16 @@ public static class Migrations
             ALTER TABLE requests ADD COLUMN client text NOT NULL DEFAULT '';
             ALTER TABLE requests ADD COLUMN claimed_by text NULL;
             ALTER TABLE requests ADD COLUMN claimed_until timestamptz NULL;
+            """),
+        (3, """
+            ALTER TABLE requests ADD COLUMN turn bigint NOT NULL DEFAULT 0;
+            ALTER TABLE requests ADD COLUMN unconfirmed integer NOT NULL DEFAULT 0;
+            UPDATE requests SET turn = ranked.turn
+            FROM (SELECT id, 2 * row_number() OVER (PARTITION BY client ORDER BY id) - 1 AS turn FROM requests WHERE state = 'pending') AS ranked
+            WHERE requests.id = ranked.id;
+            CREATE INDEX requests_fresh ON requests (turn, id) WHERE state = 'pending' AND attempts = 0;
+            CREATE INDEX requests_retry ON requests (next_attempt_at) WHERE state = 'pending' AND attempts > 0;
+            CREATE INDEX requests_client_turn ON requests (client, turn);
             """),
     ];
 }

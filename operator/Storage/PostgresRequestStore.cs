@@ -39,6 +39,30 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public string Description => shown;
 
+    /// <summary>The server commits concurrent transactions together: as many at once as the service has clients in flight, about.</summary>
+    public int Concurrency => 32;
+
+    /// <summary>Each operation commits alone; the server groups concurrent commits itself.</summary>
+    public int BatchLimit => 1;
+
+    public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
+    {
+        var errors = new Exception?[operations.Count];
+        for (var i = 0; i < operations.Count; i++)
+        {
+            try
+            {
+                operations[i]();
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        }
+
+        return errors;
+    }
+
     public void Initialize()
     {
         try
@@ -88,31 +112,25 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     {
         using var connection = source.OpenConnection();
         // When another instance inserts the same reference at the same moment, the unique index
-        // makes this insert wait for it and then do nothing. The transaction is committed only
-        // while the caller still waits for the answer.
-        using var transaction = connection.BeginTransaction();
-        using var insert = new NpgsqlCommand("""
-            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
-            VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client)
+        // makes this insert wait for it and then do nothing. The insert is its own transaction,
+        // committed in the same round trip, and only made while the caller still waits.
+        abandon.ThrowIfCancellationRequested();
+        using var insert = new NpgsqlCommand($"""
+            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
+            VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client, {Turn})
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
-            """, connection, transaction);
+            """, connection);
         AddForm(insert, form, receivedAt, client);
-        StoreOutcome outcome;
+        insert.Parameters.AddWithValue("front", NpgsqlDbType.Bigint, Interlocked.Read(ref front) is var known && known >= 0 ? known : DBNull.Value);
         if (insert.ExecuteScalar() is long id)
         {
-            outcome = new StoreOutcome(id, IsDuplicate: false);
-        }
-        else
-        {
-            using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection, transaction);
-            find.Parameters.AddWithValue("key", form.DedupKey!);
-            outcome = new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+            return new StoreOutcome(id, IsDuplicate: false);
         }
 
-        abandon.ThrowIfCancellationRequested();
-        transaction.Commit();
-        return outcome;
+        using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection);
+        find.Parameters.AddWithValue("key", form.DedupKey!);
+        return new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
     }
 
     /// <summary>The parameters of a form as received: @received, @reference, @key, the five fields and @client.</summary>
@@ -129,21 +147,83 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.Parameters.AddWithValue("client", client);
     }
 
+    /// <summary>
+    /// A new request's turn, counted in half rounds: round r has a first half (turn 2r) for
+    /// clients that join it, and a second half (2r + 1) for clients that were in the round before.
+    /// The round being served is that of the first turn waiting (with none waiting, of the newest
+    /// request). A client with nothing waiting joins the round being served, ahead of the
+    /// clients with a backlog but behind those that joined before it; a client with requests
+    /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
+    /// client gets one request a round. Each part is one look-up in an index; the first turn
+    /// waiting is known from this instance's last claim, and looked up only before the first.
+    /// </summary>
+    private const string Turn = """
+        (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
+         FROM (SELECT COALESCE(@front, (SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                               (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
+              (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = @client) AS mine)
+        """;
+
+    // The lowest turn of the requests this instance last claimed for their first attempt: the
+    // front of the queue, as good as looked up, without walking over what was sent since. -1
+    // until the first claim.
+    private long front = -1;
+
+    /// <summary>Keeps the front of the queue seen in a claim; it only moves on.</summary>
+    private IReadOnlyList<StoredRequest> Seen(IReadOnlyList<StoredRequest> claimed)
+    {
+        var lowest = claimed.Where(r => r.Attempts == 0).Select(r => r.Turn).DefaultIfEmpty(-1).Min();
+        long known;
+        while ((known = Interlocked.Read(ref front)) < lowest && Interlocked.CompareExchange(ref front, lowest, known) != known)
+        {
+        }
+
+        return claimed;
+    }
+
+    private const int FullScanEvery = 16;
+    private long claims;
+
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
+        // The front known from the last claim bounds the scan from below: the index keeps the
+        // entries of requests sent since the last vacuum at its front, and a claim need not step
+        // over each of them. A claim that finds too little there, and every so often one anyway,
+        // looks from the very start, for requests handed back or left by an instance that died,
+        // whose turns may lie behind the front.
+        var known = Interlocked.Read(ref front);
+        var floor = known >= 0 && Interlocked.Increment(ref claims) % FullScanEvery != 0 ? 2 * (known / 2) : -1;
         using var connection = source.OpenConnection();
-        // Row locks cannot sit beside a window function, so the turns are counted first and the
-        // rows then locked, skipping those another instance is claiming; the conditions are
-        // checked again on the locked row, which may have been claimed in between.
+        var claimed = Claim(connection, now, owner, claimUntil, limit, floor);
+        if (floor >= 0 && claimed.Count < limit)
+        {
+            claimed = [.. claimed, .. Claim(connection, now, owner, claimUntil, limit - claimed.Count, -1)];
+        }
+
+        return Seen(claimed);
+    }
+
+    private static List<StoredRequest> Claim(NpgsqlConnection connection, DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit, long floor)
+    {
+        // The first requests of the round (never tried yet) and the retries due soonest, each read
+        // from the front of its own index and locked, skipping rows another instance is claiming
+        // (the conditions are checked again on each locked row); of those the lowest turns are
+        // taken. Rows claimed by a lane are at the front and passed over, a few at most.
         using var command = new NpgsqlCommand($"""
-            WITH ranked AS (
-                SELECT id, row_number() OVER (PARTITION BY client ORDER BY id) AS turn FROM requests
-                WHERE state = 'pending' AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)),
+            WITH fresh AS (
+                SELECT id, turn FROM requests
+                WHERE state = 'pending' AND attempts = 0 AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)
+                    {(floor >= 0 ? "AND turn >= @floor" : "")}
+                ORDER BY turn, id LIMIT @limit
+                FOR UPDATE SKIP LOCKED),
+            retry AS (
+                SELECT id, turn FROM requests
+                WHERE state = 'pending' AND attempts > 0 AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)
+                ORDER BY next_attempt_at LIMIT @limit
+                FOR UPDATE SKIP LOCKED),
             picked AS (
-                SELECT r.id FROM requests r JOIN ranked k ON k.id = r.id
-                WHERE r.state = 'pending' AND r.next_attempt_at <= @now AND (r.claimed_until IS NULL OR r.claimed_until <= @now)
-                ORDER BY k.turn, r.id LIMIT @limit
-                FOR UPDATE OF r SKIP LOCKED)
+                SELECT id FROM (SELECT * FROM fresh UNION ALL SELECT * FROM retry) AS candidates
+                ORDER BY turn, id LIMIT @limit)
             UPDATE requests SET claimed_by = @owner, claimed_until = @until
             FROM picked WHERE requests.id = picked.id
             RETURNING {Qualified};
@@ -152,39 +232,84 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
         command.Parameters.AddWithValue("owner", owner);
         command.Parameters.AddWithValue("limit", limit);
+        command.Parameters.AddWithValue("floor", floor);
         return Read(command);
+    }
+
+    public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
+    {
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("""
+            UPDATE requests SET claimed_until = @until
+            WHERE id = ANY(@ids) AND claimed_by = @owner AND state = 'pending'
+            RETURNING id;
+            """, connection);
+        command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
+        command.Parameters.AddWithValue("owner", owner);
+        command.Parameters.AddWithValue("ids", ids.ToArray());
+        using var reader = command.ExecuteReader();
+        var held = new List<long>();
+        while (reader.Read())
+        {
+            held.Add(reader.GetInt64(0));
+        }
+
+        return held;
     }
 
     public DateTimeOffset? NextDue()
     {
         using var connection = source.OpenConnection();
-        return Scalar(connection, "SELECT min(GREATEST(next_attempt_at, claimed_until)) FROM requests WHERE state = 'pending';") is DateTime next
+        // The front of each queue decides; a row further back is never due before the front's.
+        return Scalar(connection, """
+            SELECT min(GREATEST(next_attempt_at, claimed_until)) FROM (
+                (SELECT next_attempt_at, claimed_until FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 64)
+                UNION ALL
+                (SELECT next_attempt_at, claimed_until FROM requests WHERE state = 'pending' AND attempts > 0 ORDER BY next_attempt_at LIMIT 64)) AS front;
+            """) is DateTime next
             ? new DateTimeOffset(DateTime.SpecifyKind(next, DateTimeKind.Utc))
             : null;
     }
 
-    public void MarkSent(long id, DateTimeOffset sentAt) => Update("""
-        UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = @at,
-            claimed_by = NULL, claimed_until = NULL
+    public void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null) => Update("""
+        UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = @error, sent_at = @at,
+            unconfirmed = unconfirmed + @unconfirmed, claimed_by = NULL, claimed_until = NULL
         WHERE id = @id AND state = 'pending';
-        """, id, sentAt, null);
+        """, id, sentAt, unconfirmed, unconfirmed is null ? 0 : 1);
 
-    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt) => Update("""
+    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false) => Update("""
         UPDATE requests SET attempts = attempts + 1, last_error = @error, next_attempt_at = @at,
-            claimed_by = NULL, claimed_until = NULL
+            unconfirmed = unconfirmed + @unconfirmed, claimed_by = NULL, claimed_until = NULL
         WHERE id = @id AND state = 'pending';
-        """, id, nextAttemptAt, error);
+        """, id, nextAttemptAt, error, unconfirmed ? 1 : 0);
 
-    private void Update(string sql, long id, DateTimeOffset at, string? error)
+    public int WakeRetries(DateTimeOffset now, int limit)
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("""
+            UPDATE requests SET next_attempt_at = @now
+            WHERE id IN (SELECT id FROM requests
+                WHERE state = 'pending' AND attempts > 0 AND next_attempt_at > @now ORDER BY next_attempt_at LIMIT @limit
+                FOR UPDATE SKIP LOCKED);
+            """, connection);
+        command.Parameters.AddWithValue("now", NpgsqlDbType.TimestampTz, now.UtcDateTime);
+        command.Parameters.AddWithValue("limit", limit);
+        return command.ExecuteNonQuery();
+    }
+
+    private void Update(string sql, long id, DateTimeOffset at, string? error, int unconfirmed)
     {
         using var connection = source.OpenConnection();
         using var command = new NpgsqlCommand(sql, connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("at", NpgsqlDbType.TimestampTz, at.UtcDateTime);
-        if (error is not null)
-        {
-            command.Parameters.AddWithValue("error", error);
-        }
+        command.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)error ?? DBNull.Value);
+        command.Parameters.AddWithValue("unconfirmed", unconfirmed);
 
         command.ExecuteNonQuery();
     }
@@ -201,7 +326,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// <summary>
     /// Copies requests of another store with their ids, states, attempts and times, in one
     /// transaction; a request whose id is here already is left alone, so a copy cut short can be
-    /// run again. Keeping the ids keeps the Message-Id of a mail sent again after the move.
+    /// run again. Keeping the ids keeps the Message-Id of a mail sent again after the move, and
+    /// keeping the turns keeps delivery's order.
     /// </summary>
     /// <returns>How many requests were copied.</returns>
     public int Import(IEnumerable<StoredRequest> requests)
@@ -213,10 +339,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         {
             using var insert = new NpgsqlCommand("""
                 INSERT INTO requests (id, received_at, reference, dedup_key, apps, uid, coins, address, miner,
-                    state, attempts, last_error, next_attempt_at, sent_at, client)
+                    state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed, turn)
                 OVERRIDING SYSTEM VALUE
                 VALUES (@id, @received, @reference, @key, @apps, @uid, @coins, @address, @miner,
-                    @state, @attempts, @error, @next, @sent, @client)
+                    @state, @attempts, @error, @next, @sent, @client, @unconfirmed, @turn)
                 ON CONFLICT DO NOTHING;
                 """, connection, transaction);
             AddForm(insert, request.Form, request.ReceivedAt, request.Client);
@@ -226,6 +352,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             insert.Parameters.AddWithValue("error", NpgsqlDbType.Text, (object?)request.LastError ?? DBNull.Value);
             insert.Parameters.AddWithValue("next", NpgsqlDbType.TimestampTz, request.NextAttemptAt.UtcDateTime);
             insert.Parameters.AddWithValue("sent", NpgsqlDbType.TimestampTz, (object?)request.SentAt?.UtcDateTime ?? DBNull.Value);
+            insert.Parameters.AddWithValue("unconfirmed", request.Unconfirmed);
+            insert.Parameters.AddWithValue("turn", request.Turn);
             copied += insert.ExecuteNonQuery();
         }
 

@@ -36,6 +36,93 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public string Description => $"SQLite database {DatabaseFile}";
 
+    /// <summary>SQLite lets one connection write at a time; writers that wait for each other only add delay.</summary>
+    public int Concurrency => 1;
+
+    /// <summary>
+    /// Operations one commit carries at most: one flush to disk for all of them. Few enough that a
+    /// commit stays short, since delivery's next operation waits for the one under way.
+    /// </summary>
+    public int BatchLimit => 16;
+
+    /// <summary>
+    /// Runs the operations on one connection in one transaction, each under a savepoint of its own
+    /// (a failure rolls back that one alone), and commits once: the commit's flush makes every one
+    /// of them durable at the same time, so many forms cost one flush instead of one each.
+    /// </summary>
+    public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
+    {
+        var errors = new Exception?[operations.Count];
+        using var connection = Open();
+        Execute(connection, "BEGIN IMMEDIATE;");
+        sharedConnection = connection;
+        Volatile.Write(ref sharedThread, Environment.CurrentManagedThreadId);
+        try
+        {
+            for (var i = 0; i < operations.Count; i++)
+            {
+                Execute(connection, "SAVEPOINT operation;");
+                try
+                {
+                    operations[i]();
+                    Execute(connection, "RELEASE operation;");
+                }
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 })
+                {
+                    errors[i] = e;
+                    Execute(connection, "ROLLBACK TO operation; RELEASE operation;");
+                }
+            }
+
+            Execute(connection, "COMMIT;");
+        }
+        catch
+        {
+            // A lock, I/O error or full disk may have ended the transaction already.
+            try
+            {
+                Execute(connection, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+            }
+
+            throw;
+        }
+        finally
+        {
+            Volatile.Write(ref sharedThread, 0);
+            sharedConnection = null;
+        }
+
+        return errors;
+    }
+
+    /// <summary>The connection of operations run together on this thread, or a pooled one of its own.</summary>
+    private Lease Connect() =>
+        Volatile.Read(ref sharedThread) == Environment.CurrentManagedThreadId && sharedConnection is { } connection
+            ? new Lease(connection, true)
+            : new Lease(Open(), false);
+
+    // The connection of RunTogether and the thread running it; other threads open their own.
+    private SqliteConnection? sharedConnection;
+    private int sharedThread;
+
+    private readonly struct Lease(SqliteConnection connection, bool isShared) : IDisposable
+    {
+        public SqliteConnection Connection => connection;
+
+        public bool Shared => isShared;
+
+        public void Dispose()
+        {
+            if (!isShared)
+            {
+                connection.Dispose();
+            }
+        }
+    }
+
     /// <summary>
     /// Opens the database, creating it when missing, and runs the migrations it lacks. A damaged,
     /// locked or foreign file, or one of a newer version, stops the start and is left as it is.
@@ -199,19 +286,21 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         // An immediate transaction takes the write lock at once, so the look-up and the insert
-        // cannot be split by another writer; the unique index backs this up.
-        using var transaction = connection.BeginTransaction(deferred: false);
+        // cannot be split by another writer; the unique index backs this up. Run together with
+        // others, the form is in the shared transaction already, under a savepoint of its own.
+        using var transaction = lease.Shared ? null : connection.BeginTransaction(deferred: false);
         if (form.DedupKey is { } key && FindByKey(connection, key) is { } existing)
         {
             return new StoreOutcome(existing, IsDuplicate: true);
         }
 
         using var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client)
-            VALUES ($received, $reference, $key, $apps, $uid, $coins, $address, $miner, $received, $client)
+        insert.CommandText = $"""
+            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
+            VALUES ($received, $reference, $key, $apps, $uid, $coins, $address, $miner, $received, $client, {Turn})
             ON CONFLICT (dedup_key) DO NOTHING
             RETURNING id;
             """;
@@ -224,12 +313,13 @@ public sealed class SqliteRequestStore : IRequestStore
         insert.Parameters.AddWithValue("$address", form.Address);
         insert.Parameters.AddWithValue("$miner", form.Miner);
         insert.Parameters.AddWithValue("$client", client);
+        insert.Parameters.AddWithValue("$front", Interlocked.Read(ref front) is var known && known >= 0 ? known : DBNull.Value);
         var outcome = insert.ExecuteScalar() is long id
             ? new StoreOutcome(id, IsDuplicate: false)
             : new StoreOutcome(FindByKey(connection, form.DedupKey!)!.Value, IsDuplicate: true);
         // A lock held elsewhere can make the insert wait past the point where the caller gave up.
         abandon.ThrowIfCancellationRequested();
-        transaction.Commit();
+        transaction?.Commit();
         return outcome;
     }
 
@@ -241,69 +331,168 @@ public sealed class SqliteRequestStore : IRequestStore
         return command.ExecuteScalar() as long?;
     }
 
+    /// <summary>
+    /// A new request's turn, counted in half rounds: round r has a first half (turn 2r) for
+    /// clients that join it, and a second half (2r + 1) for clients that were in the round before.
+    /// The round being served is that of the first turn waiting (with none waiting, of the newest
+    /// request). A client with nothing waiting joins the round being served, ahead of the
+    /// clients with a backlog but behind those that joined before it; a client with requests
+    /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
+    /// client gets one request a round. Each part is one look-up in an index; the first turn
+    /// waiting is known from this instance's last claim, and looked up only before the first.
+    /// </summary>
+    private const string Turn = """
+        (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
+         FROM (SELECT COALESCE($front, (SELECT turn FROM requests INDEXED BY requests_fresh WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                               (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
+              (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = $client) AS mine)
+        """;
+
+    // The first requests of the round (never tried yet) and the retries due soonest, each read
+    // from the front of its own index; of those the lowest turns are taken. Rows claimed by
+    // someone else are at the front and skipped, a few at most, one for each sending lane.
+    private const string Claimable = """
+        SELECT id, turn FROM (SELECT id, turn FROM requests INDEXED BY requests_fresh
+            WHERE state = 'pending' AND attempts = 0 AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now)
+            ORDER BY turn, id LIMIT $limit)
+        UNION ALL
+        SELECT id, turn FROM (SELECT id, turn FROM requests INDEXED BY requests_retry
+            WHERE state = 'pending' AND attempts > 0 AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now)
+            ORDER BY next_attempt_at LIMIT $limit)
+        """;
+
+    // The lowest turn of the requests this instance last claimed for their first attempt: the
+    // front of the queue, as good as looked up, without walking over what was sent since. -1
+    // until the first claim.
+    private long front = -1;
+
+    /// <summary>Keeps the front of the queue seen in a claim; it only moves on.</summary>
+    private IReadOnlyList<StoredRequest> Seen(IReadOnlyList<StoredRequest> claimed)
+    {
+        var lowest = claimed.Where(r => r.Attempts == 0).Select(r => r.Turn).DefaultIfEmpty(-1).Min();
+        long known;
+        while ((known = Interlocked.Read(ref front)) < lowest && Interlocked.CompareExchange(ref front, lowest, known) != known)
+        {
+        }
+
+        return claimed;
+    }
+
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = $"""
             UPDATE requests SET claimed_by = $owner, claimed_until = $until
-            WHERE id IN (
-                SELECT id FROM (
-                    SELECT id, ROW_NUMBER() OVER (PARTITION BY client ORDER BY id) AS turn FROM requests
-                    WHERE state = 'pending' AND next_attempt_at <= $now AND (claimed_until IS NULL OR claimed_until <= $now))
-                ORDER BY turn, id LIMIT $limit)
+            WHERE id IN (SELECT id FROM ({Claimable}) ORDER BY turn, id LIMIT $limit)
             RETURNING {Columns};
             """;
         command.Parameters.AddWithValue("$owner", owner);
         command.Parameters.AddWithValue("$until", Format(claimUntil));
         command.Parameters.AddWithValue("$now", Format(now));
         command.Parameters.AddWithValue("$limit", limit);
-        return Read(command);
+        return Seen(Read(command));
+    }
+
+    public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
+    {
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        using var lease = Connect();
+        var connection = lease.Connection;
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET claimed_until = $until
+            WHERE id IN (SELECT value FROM json_each($ids)) AND claimed_by = $owner AND state = 'pending'
+            RETURNING id;
+            """;
+        command.Parameters.AddWithValue("$until", Format(claimUntil));
+        command.Parameters.AddWithValue("$owner", owner);
+        command.Parameters.AddWithValue("$ids", "[" + string.Join(',', ids.Select(id => id.ToString(CultureInfo.InvariantCulture))) + "]");
+        using var reader = command.ExecuteReader();
+        var held = new List<long>();
+        while (reader.Read())
+        {
+            held.Add(reader.GetInt64(0));
+        }
+
+        return held;
     }
 
     public DateTimeOffset? NextDue()
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
+        // The front of each queue decides; a row further back is never due before the front's.
         return Scalar(connection, """
-            SELECT MIN(CASE WHEN claimed_until > next_attempt_at THEN claimed_until ELSE next_attempt_at END)
-            FROM requests WHERE state = 'pending';
+            SELECT MIN(CASE WHEN claimed_until > next_attempt_at THEN claimed_until ELSE next_attempt_at END) FROM (
+                SELECT * FROM (SELECT next_attempt_at, claimed_until FROM requests INDEXED BY requests_fresh
+                    WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 64)
+                UNION ALL
+                SELECT * FROM (SELECT next_attempt_at, claimed_until FROM requests INDEXED BY requests_retry
+                    WHERE state = 'pending' AND attempts > 0 ORDER BY next_attempt_at LIMIT 64));
             """) is string text
             ? Parse(text)
             : null;
     }
 
-    public void MarkSent(long id, DateTimeOffset sentAt)
+    public void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = """
-            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = $sent,
-                claimed_by = NULL, claimed_until = NULL
+            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = $note, sent_at = $sent,
+                unconfirmed = unconfirmed + $unconfirmed, claimed_by = NULL, claimed_until = NULL
             WHERE id = $id AND state = 'pending';
             """;
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$sent", Format(sentAt));
+        command.Parameters.AddWithValue("$note", (object?)unconfirmed ?? DBNull.Value);
+        command.Parameters.AddWithValue("$unconfirmed", unconfirmed is null ? 0 : 1);
         command.ExecuteNonQuery();
     }
 
-    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt)
+    public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = """
             UPDATE requests SET attempts = attempts + 1, last_error = $error, next_attempt_at = $next,
-                claimed_by = NULL, claimed_until = NULL
+                unconfirmed = unconfirmed + $unconfirmed, claimed_by = NULL, claimed_until = NULL
             WHERE id = $id AND state = 'pending';
             """;
         command.Parameters.AddWithValue("$id", id);
         command.Parameters.AddWithValue("$error", error);
         command.Parameters.AddWithValue("$next", Format(nextAttemptAt));
+        command.Parameters.AddWithValue("$unconfirmed", unconfirmed ? 1 : 0);
         command.ExecuteNonQuery();
+    }
+
+    public int WakeRetries(DateTimeOffset now, int limit)
+    {
+        using var lease = Connect();
+        var connection = lease.Connection;
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET next_attempt_at = $now
+            WHERE id IN (SELECT id FROM requests INDEXED BY requests_retry
+                WHERE state = 'pending' AND attempts > 0 AND next_attempt_at > $now ORDER BY next_attempt_at LIMIT $limit);
+            """;
+        command.Parameters.AddWithValue("$now", Format(now));
+        command.Parameters.AddWithValue("$limit", limit);
+        return command.ExecuteNonQuery();
     }
 
     public void ReleaseClaims(string owner)
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = $owner AND state = 'pending';";
         command.Parameters.AddWithValue("$owner", owner);
@@ -312,7 +501,8 @@ public sealed class SqliteRequestStore : IRequestStore
 
     public IReadOnlyList<StoredRequest> All()
     {
-        using var connection = Open();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT {Columns} FROM requests ORDER BY id;";
         return Read(command);

@@ -1,100 +1,281 @@
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Extensions.Options;
 
 namespace Quillmoor.Operator.Storage;
 
 /// <summary>
-/// Runs the relay's store operations off the thread pool, a few at a time, each within a bounded
-/// wait. A database that stalls (a lock held by another process, a slow disk) then holds only
-/// these few threads, never the threads that serve the texts, and a request that cannot be stored
-/// in time is refused rather than left hanging. The service container that makes the gate
-/// disposes it; an operation still running then ends as usual, and no new one is let in.
+/// Runs every store operation of the relay and of delivery on a few threads of its own, as many as
+/// the store takes at once to its best effect (one for SQLite, which has one writer at a time), fed
+/// from one queue, and ahead of it a queue for delivery's short operations (a claim, a sent mark),
+/// so that mail keeps going out while forms queue up. A database that stalls (a lock held by
+/// another process, a slow disk) then holds only these threads, never the threads that serve the
+/// texts, and a request that cannot be stored in time is refused rather than left hanging. No
+/// thread is started per operation. The service container that makes the gate disposes it; an
+/// operation already queued or running then ends as usual, and no new one is let in.
 /// </summary>
-public sealed class StoreGate(IRequestStore store, IOptions<OperatorOptions> options) : IDisposable
+public sealed class StoreGate : IDisposable
 {
-    public const int Parallel = 4;
-    private readonly SemaphoreSlim slots = new(Parallel, Parallel);
-    private readonly TimeSpan timeout = options.Value.StoreTimeout;
+    /// <summary>Operations waiting at most; past it an operation is refused at once, as when the store is too slow.</summary>
+    public const int QueueLimit = 4096;
+
+    private readonly IRequestStore store;
+    private readonly TimeSpan timeout;
+    private readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(QueueLimit) { SingleWriter = false });
+    private readonly Channel<Job> urgent = Channel.CreateUnbounded<Job>();
+
+    // One count for each job queued in either queue (and at the end one for each worker to stop).
+    private readonly SemaphoreSlim queued = new(0);
+    private volatile bool disposed;
+
+    public StoreGate(IRequestStore store, IOptions<OperatorOptions> options)
+    {
+        this.store = store;
+        timeout = options.Value.StoreTimeout;
+        Workers = Math.Max(1, store.Concurrency);
+        for (var i = 0; i < Workers; i++)
+        {
+            new Thread(Work) { IsBackground = true, Name = $"store {i + 1}" }.Start();
+        }
+    }
 
     public IRequestStore Store => store;
+
+    /// <summary>Threads that run the operations.</summary>
+    public int Workers { get; }
 
     /// <summary>
     /// The operation's result; a <see cref="TimeoutException"/> when it did not finish within the
     /// store timeout. The operation is given a token that is cancelled once nobody waits for it any
-    /// more, so that it can roll back rather than commit what the caller has already refused.
+    /// more, so that it can roll back rather than commit what the caller has already refused; an
+    /// operation whose caller gave up before its turn came is not run at all.
     /// </summary>
-    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel)
+    public Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) =>
+        RunAsync(operation, timeout, cancel);
+
+    /// <summary>
+    /// The same with a wait of its own; <see cref="Timeout.InfiniteTimeSpan"/> waits until the
+    /// operation ends or <paramref name="cancel"/> is cancelled. An <paramref name="urgent"/>
+    /// operation goes ahead of every one that is not.
+    /// </summary>
+    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel, bool urgent = false)
     {
-        var deadline = TimeProvider.System.GetTimestamp();
-        if (!await slots.WaitAsync(timeout, cancel))
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var job = new Job<T>(operation, cancel) { Urgent = urgent };
+        if ((urgent ? this.urgent : queue).Writer.TryWrite(job))
         {
-            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store was busy for {timeout.TotalSeconds:0.#} s"));
+            queued.Release();
+        }
+        else
+        {
+            job.Drop();
+            ObjectDisposedException.ThrowIf(disposed, this);
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store has {QueueLimit} operations waiting already"));
         }
 
-        var abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        Task<T> work;
         try
         {
-            work = Task.Factory.StartNew(() => operation(store, abandon.Token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        }
-        catch
-        {
-            abandon.Dispose();
-            Release();
-            throw;
-        }
-
-        // The slot is given back when the operation ends, also when the caller has stopped waiting.
-        _ = work.ContinueWith(done =>
-        {
-            _ = done.Exception;
-            lock (abandon) abandon.Dispose();
-            Release();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        var left = timeout - TimeProvider.System.GetElapsedTime(deadline);
-        try
-        {
-            return await work.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero, cancel);
+            return await job.Result.WaitAsync(wait, cancel);
         }
         catch (TimeoutException)
         {
-            Abandon(abandon);
-            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store did not answer within {timeout.TotalSeconds:0.#} s"));
+            job.Abandon();
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"the store did not answer within {wait.TotalSeconds:0.#} s"));
         }
         catch (OperationCanceledException)
         {
-            Abandon(abandon);
+            job.Abandon();
             throw;
         }
     }
 
-    public void Dispose() => slots.Dispose();
-
-    /// <summary>Gives a slot back; nothing once the gate is disposed, since no one can wait for it then.</summary>
-    private void Release()
+    public void Dispose()
     {
-        try
+        disposed = true;
+        queue.Writer.TryComplete();
+        urgent.Writer.TryComplete();
+        queued.Release(Workers);
+    }
+
+    private bool TryTake(out Job job) => urgent.Reader.TryRead(out job!) || queue.Reader.TryRead(out job!);
+
+    private void Work()
+    {
+        var limit = Math.Max(1, store.BatchLimit);
+        var batch = new List<Job>(limit);
+        // A thread of its own, so it may block while it waits for work.
+        while (true)
         {
-            slots.Release();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The gate was disposed while the operation ran.
+            queued.Wait();
+            if (!TryTake(out var first))
+            {
+                if (disposed)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (first.TryStart())
+            {
+                batch.Add(first);
+            }
+
+            // What has queued up meanwhile goes into one commit, where the store can; urgent
+            // operations, which a lane waits for, commit without the forms queued behind them.
+            var urgentOnly = urgent.Reader.Count > 0 || first.Urgent;
+            while (batch.Count < limit && (!urgentOnly || urgent.Reader.Count > 0) && queued.Wait(0))
+            {
+                if (TryTake(out var job) && job.TryStart())
+                {
+                    batch.Add(job);
+                }
+            }
+
+            if (batch.Count == 1)
+            {
+                batch[0].Run(store);
+            }
+            else if (batch.Count > 1)
+            {
+                RunTogether(batch);
+            }
+
+            batch.Clear();
         }
     }
 
-    /// <summary>Tells an operation still running that nobody waits for it; nothing when it has ended.</summary>
-    private static void Abandon(CancellationTokenSource abandon)
+    private void RunTogether(List<Job> batch)
     {
-        lock (abandon)
+        IReadOnlyList<Exception?> errors;
+        try
+        {
+            errors = store.RunTogether(batch.Select(job => (Action)(() => job.Compute(store))).ToList());
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch)
+            {
+                job.Fail(e);
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (errors[i] is { } error)
+            {
+                batch[i].Fail(error);
+            }
+            else
+            {
+                batch[i].Publish();
+            }
+        }
+    }
+
+    private abstract class Job
+    {
+        public bool Urgent { get; init; }
+
+        /// <summary>False when the caller has given up already; the job is then ended as cancelled.</summary>
+        public abstract bool TryStart();
+
+        /// <summary>Runs the operation and keeps its result, to be published once it is durable.</summary>
+        public abstract void Compute(IRequestStore store);
+
+        public abstract void Publish();
+
+        public abstract void Fail(Exception error);
+
+        /// <summary>Runs the operation alone and publishes its outcome.</summary>
+        public void Run(IRequestStore store)
         {
             try
             {
-                abandon.Cancel();
+                Compute(store);
             }
-            catch (ObjectDisposedException)
+            catch (Exception e)
             {
-                // The operation ended in the meantime.
+                Fail(e);
+                return;
+            }
+
+            Publish();
+        }
+    }
+
+    private sealed class Job<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) : Job
+    {
+        private readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly CancellationTokenSource abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        private T value = default!;
+
+        public Task<T> Result => result.Task;
+
+        public override bool TryStart()
+        {
+            if (!abandon.IsCancellationRequested)
+            {
+                return true;
+            }
+
+            result.TrySetCanceled(abandon.Token);
+            Drop();
+            return false;
+        }
+
+        public override void Compute(IRequestStore store)
+        {
+            // Looked at again here: in a batch, the caller may give up while the ones before run.
+            abandon.Token.ThrowIfCancellationRequested();
+            value = operation(store, abandon.Token);
+        }
+
+        public override void Publish()
+        {
+            result.TrySetResult(value);
+            Drop();
+        }
+
+        public override void Fail(Exception error)
+        {
+            if (error is OperationCanceledException cancelled)
+            {
+                result.TrySetCanceled(cancelled.CancellationToken);
+            }
+            else
+            {
+                result.TrySetException(error);
+            }
+
+            Drop();
+        }
+
+        /// <summary>Lets go of the token source once the job has ended, or when it was never queued.</summary>
+        public void Drop()
+        {
+            lock (abandon)
+            {
+                abandon.Dispose();
+            }
+        }
+
+        /// <summary>Tells the operation that nobody waits for it; nothing when it has ended.</summary>
+        public void Abandon()
+        {
+            lock (abandon)
+            {
+                try
+                {
+                    abandon.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The operation ended in the meantime.
+                }
             }
         }
     }

@@ -3,6 +3,8 @@ using Quillmoor.Operator.Relay;
 namespace Quillmoor.Operator.Storage;
 
 /// <summary>One withdrawal form as kept in the store, with its delivery state.</summary>
+/// <param name="Turn">Its place in delivery's rounds between clients (see <see cref="IRequestStore.ClaimDue"/>).</param>
+/// <param name="Unconfirmed">Sends whose message went out but whose outcome the mail server never told.</param>
 public sealed record StoredRequest(
     long Id,
     DateTimeOffset ReceivedAt,
@@ -13,4 +15,6 @@ public sealed record StoredRequest(
     string? LastError,
     DateTimeOffset NextAttemptAt,
     DateTimeOffset? SentAt,
-    string Client = "");
+    string Client = "",
+    int Unconfirmed = 0,
+    long Turn = 0);

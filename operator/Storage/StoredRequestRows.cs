@@ -7,7 +7,7 @@ namespace Quillmoor.Operator.Storage;
 public static class StoredRequestRows
 {
     public const string Columns =
-        "id, received_at, reference, apps, uid, coins, address, miner, state, attempts, last_error, next_attempt_at, sent_at, client";
+        "id, received_at, reference, apps, uid, coins, address, miner, state, attempts, last_error, next_attempt_at, sent_at, client, unconfirmed, turn";
 
     /// <summary>Every row of the reader, oldest first; <paramref name="time"/> reads a time column as the store keeps it.</summary>
     public static List<StoredRequest> ReadAll(DbDataReader reader, Func<DbDataReader, int, DateTimeOffset> time)
@@ -25,7 +25,9 @@ public static class StoredRequestRows
                 LastError: reader.IsDBNull(10) ? null : reader.GetString(10),
                 NextAttemptAt: time(reader, 11),
                 SentAt: reader.IsDBNull(12) ? null : time(reader, 12),
-                Client: reader.GetString(13)));
+                Client: reader.GetString(13),
+                Unconfirmed: reader.GetInt32(14),
+                Turn: reader.GetInt64(15)));
         }
 
         // An UPDATE ... RETURNING gives its rows in no set order.

@@ -132,6 +132,112 @@ public sealed class RequestStoreTests : IDisposable
         Assert.Equal(ids.Order(), takenOver.Order());
     }
 
+    /// <summary>Claims one request at a time <paramref name="count"/> times and marks each sent, as one lane does.</summary>
+    private static List<StoredRequest> Deliver(IRequestStore store, int count)
+    {
+        var mailed = new List<StoredRequest>();
+        for (var i = 0; i < count; i++)
+        {
+            var claimed = Assert.Single(store.ClaimDue(T0, "lane", T0.AddMinutes(2), 1));
+            store.MarkSent(claimed.Id, T0);
+            mailed.Add(claimed);
+        }
+
+        return mailed;
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public void A_client_new_to_the_queue_goes_ahead_of_a_backlog_spread_over_many_clients(string kind)
+    {
+        const int clients = 24;
+        const int each = 10;
+        var store = Open(kind);
+        for (var n = 0; n < clients * each; n++)
+        {
+            store.Store(Form(AppForm.Reference(n)), T0, $"10.0.0.{n % clients}");
+        }
+
+        // Two and a half rounds go out before the newcomer's one request arrives.
+        var before = Deliver(store, 60);
+        var newcomer = store.Store(Form(AppForm.Reference(9999)), T0, "10.9.9.9").Id;
+        var after = Deliver(store, clients * each - 60 + 1);
+
+        // Every client has one request a round.
+        Assert.All(before.Chunk(clients).Where(round => round.Length == clients), round => Assert.Equal(clients, round.Select(r => r.Client).Distinct().Count()));
+        // A client with nothing waiting joins the round being served, ahead of the clients with a backlog.
+        Assert.Equal(newcomer, after[0].Id);
+        Assert.Empty(store.ClaimDue(T0, "lane", T0.AddMinutes(2), 10));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public void A_renewed_claim_outlasts_its_first_lease_and_a_claim_taken_over_is_not_renewed_by_its_old_owner(string kind)
+    {
+        var store = Open(kind);
+        var renewed = store.Store(Form(AppForm.Reference(1)), T0, "a").Id;
+        var lapsed = store.Store(Form(AppForm.Reference(2)), T0, "b").Id;
+        Assert.Equal(2, store.ClaimDue(T0, "slow", T0.AddSeconds(10), 2).Count);
+
+        Assert.Equal([renewed], store.RenewClaims("slow", [renewed], T0.AddSeconds(30)));
+        var takenOver = store.ClaimDue(T0.AddSeconds(10), "other", T0.AddSeconds(40), 10).Select(r => r.Id);
+        var renewedTooLate = store.RenewClaims("slow", [lapsed], T0.AddSeconds(50));
+        var beforeTheRenewedLeaseEnds = store.ClaimDue(T0.AddSeconds(29), "third", T0.AddMinutes(2), 10);
+        store.MarkSent(renewed, T0.AddSeconds(20));
+
+        Assert.Equal([lapsed], takenOver);
+        Assert.Empty(renewedTooLate);
+        Assert.Empty(beforeTheRenewedLeaseEnds);
+        Assert.Empty(store.RenewClaims("slow", [renewed], T0.AddMinutes(5)));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public void Waking_retries_makes_the_soonest_due_now_a_burst_at_a_time(string kind)
+    {
+        var store = Open(kind);
+        var ids = Enumerable.Range(1, 4).Select(n => store.Store(Form(AppForm.Reference(n)), T0, $"client-{n}").Id).ToList();
+        var fresh = store.Store(Form(AppForm.Reference(5)), T0.AddSeconds(1), "client-5").Id;
+        Assert.Equal(4, store.ClaimDue(T0, "lane", T0.AddMinutes(2), 4).Count);
+        // Failed in the order 4, 3, 2, 1, so the first stored is due soonest.
+        for (var i = 3; i >= 0; i--)
+        {
+            store.RecordFailure(ids[i], "IOException: connection reset", T0.AddSeconds(10 * (i + 1)), unconfirmed: i == 0);
+        }
+
+        var now = T0.AddSeconds(2);
+        Assert.Equal(2, store.WakeRetries(now, 2));
+        var first = store.ClaimDue(now, "lane", now.AddMinutes(2), 10).Select(r => r.Id).Order();
+        Assert.Equal(2, store.WakeRetries(now, 5));
+        Assert.Equal(0, store.WakeRetries(now, 5));
+        var rest = store.ClaimDue(now, "lane", now.AddMinutes(2), 10).Select(r => r.Id).Order();
+
+        Assert.Equal([ids[0], ids[1], fresh], first);
+        Assert.Equal([ids[2], ids[3]], rest);
+        Assert.Equal([1, 0, 0, 0, 0], store.All().Select(r => r.Unconfirmed));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public void A_request_given_up_unconfirmed_is_kept_as_sent_with_its_note(string kind)
+    {
+        var store = Open(kind);
+        var id = store.Store(Form(AppForm.Reference(1)), T0).Id;
+        store.ClaimDue(T0, "lane", T0.AddMinutes(2), 1);
+        store.RecordFailure(id, "IOException: dropped", T0.AddSeconds(5), unconfirmed: true);
+        store.ClaimDue(T0.AddSeconds(5), "lane", T0.AddMinutes(2), 1);
+
+        store.MarkSent(id, T0.AddSeconds(6), "unconfirmed: dropped after the data");
+
+        var row = Assert.Single(store.All());
+        Assert.Equal((DeliveryState.Sent, 2, 2, "unconfirmed: dropped after the data"), (row.State, row.Attempts, row.Unconfirmed, row.LastError));
+        Assert.Null(store.NextDue());
+    }
+
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]

@@ -47,6 +47,42 @@ public sealed class StoreGateTests : IDisposable
         Assert.Equal(7, await running);
     }
 
+    [Fact]
+    public async Task Operations_run_on_the_gates_own_few_threads_and_no_thread_is_started_for_one()
+    {
+        using var services = Services(TimeSpan.FromSeconds(30));
+        var gate = services.GetRequiredService<StoreGate>();
+        var threads = new System.Collections.Concurrent.ConcurrentDictionary<Thread, bool>();
+
+        await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => gate.RunAsync((_, _) =>
+        {
+            threads[Thread.CurrentThread] = Thread.CurrentThread.IsThreadPoolThread;
+            return 0;
+        }, CancellationToken.None)));
+
+        // SQLite has one writer at a time, so one thread serves every operation.
+        Assert.Equal(1, gate.Workers);
+        Assert.Single(threads);
+        Assert.DoesNotContain(true, threads.Values);
+    }
+
+    [Fact]
+    public async Task An_operation_whose_caller_gave_up_while_it_waited_for_its_turn_is_not_run()
+    {
+        using var services = Services(TimeSpan.FromMilliseconds(300));
+        var gate = services.GetRequiredService<StoreGate>();
+        using var go = new ManualResetEventSlim();
+        var ran = 0;
+        var holding = gate.RunAsync((_, _) => { go.Wait(CancellationToken.None); return 0; }, Timeout.InfiniteTimeSpan, CancellationToken.None);
+
+        await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync((_, _) => Interlocked.Increment(ref ran), CancellationToken.None));
+        go.Set();
+        await holding;
+        Assert.Equal(1, await gate.RunAsync((_, _) => 1, CancellationToken.None));
+
+        Assert.Equal(0, ran);
+    }
+
     [Theory]
     [InlineData("en-US")]
     [InlineData("de-DE")]

@@ -17,11 +17,14 @@ public sealed class InstanceRun : IAsyncDisposable
     private readonly OperatorFolders folders = new();
     private readonly int[] ports;
     private readonly OperatorProcess?[] processes;
+    private readonly string[] settings;
 
-    public InstanceRun(string database, TestSmtpServer smtp, int instances)
+    /// <param name="settings">Command-line settings given after the run's own, which they override.</param>
+    public InstanceRun(string database, TestSmtpServer smtp, int instances, params string[] settings)
     {
         this.database = database;
         this.smtp = smtp;
+        this.settings = settings;
         ports = Enumerable.Range(0, instances).Select(_ => LoopbackPort.Unused()).ToArray();
         processes = new OperatorProcess?[instances];
     }
@@ -49,6 +52,7 @@ public sealed class InstanceRun : IAsyncDisposable
             "--Operator:Limits:GlobalBurst=1000000",
             "--Operator:Limits:GlobalPerSecond=1000000",
             "--Logging:LogLevel:Default=Warning",
+            .. settings,
         ]);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         await Eventually.WaitUntilAsync(() =>
