@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using MimeKit;
+using Quillmoor.Operator.Relay;
 using Quillmoor.Operator.Storage;
 
 namespace Quillmoor.Operator.Delivery;
@@ -28,6 +29,7 @@ public sealed class DeliveryWorker(
     DeliverySignal signal,
     IOptions<OperatorOptions> options,
     TimeProvider time,
+    StoreOutage storeOutage,
     ILogger<DeliveryWorker> log) : BackgroundService
 {
     /// <summary>Requests one lane claims at a time: few, so that the lanes share the work and the turns between clients hold.</summary>
@@ -129,14 +131,21 @@ public sealed class DeliveryWorker(
 
                 await session.IdleAsync();
                 wait = await UntilNextDueAsync(stopping);
+                storeOutage.Up();
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
                 return;
             }
+            catch (Exception e) when (StoreOutage.IsOutage(e))
+            {
+                // The database cannot be reached now: one line when it goes down (as for the forms), and look again later.
+                storeOutage.Down(e);
+                wait = settings.Delivery.InitialBackoff;
+            }
             catch (Exception e)
             {
-                // The store itself failed (disk, permissions, a lost database); keep the service up and look again later.
+                // The store itself failed (disk, permissions, a broken schema); keep the service up and look again later.
                 log.DeliveryPassFailed(e);
                 wait = settings.Delivery.InitialBackoff;
             }

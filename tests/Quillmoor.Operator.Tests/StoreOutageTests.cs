@@ -78,6 +78,8 @@ public sealed class StoreOutageTests : IDisposable
         // No line per refused form from the relay, and no stack trace.
         Assert.DoesNotContain(logs.Lines, l => l.Category.StartsWith("Quillmoor.Operator.Relay", StringComparison.Ordinal) && l.Level >= LogLevel.Warning && l.Category != OutageCategory);
         Assert.DoesNotContain(outage, l => l.Text.Contains("   at ", StringComparison.Ordinal));
+        // Delivery meets the same outage: it says so through the same two lines, not with an error and its stack at every pass.
+        Assert.DoesNotContain(logs.Lines, l => l.Category.StartsWith("Quillmoor.Operator.Delivery", StringComparison.Ordinal) && l.Text.StartsWith("Delivery pass failed", StringComparison.Ordinal));
         var mails = await smtp.WaitForMessagesAsync(5);
         Assert.Equal(Enumerable.Range(20, 4).Prepend(0).Select(AppForm.Reference).Order(), mails.Select(InstanceRun.ReferenceOf).Order());
     }
