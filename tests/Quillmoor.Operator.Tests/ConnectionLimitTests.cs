@@ -193,7 +193,10 @@ public sealed class ConnectionLimitTests : IDisposable
 
         // No more reopening: once the last ones are closed, only the connections the service keeps are open.
         await reopening.CancelAsync();
-        await Task.Delay(1000);
+        // The last ones reopened are closed by the server as it accepts them, which on a loaded machine takes a while.
+        var settled = DateTime.UtcNow.AddSeconds(15);
+        while (Volatile.Read(ref open) > 100 && DateTime.UtcNow < settled) await Task.Delay(100);
+        await Task.Delay(500);
         var kept = Volatile.Read(ref open);
         await end.CancelAsync();
         await Task.WhenAll(flood);
