@@ -270,12 +270,20 @@ def keep(shot, name):
 
 
 class Texts(http.server.BaseHTTPRequestHandler):
-    """A text host on loopback: under /long the rules of 20,000 characters; every other text is not there."""
+    """
+    A text host on loopback: under /long the rules of 20,000 characters; under /texts every text the
+    app asks for, a sentence each, so that no notice of a missing text shows; anything else is not there.
+    """
     rules = ""
 
     def do_GET(self):
-        found = self.path == "/long/quillmoor/rules.txt"
-        body = (Texts.rules if found else "not here").encode()
+        found = self.path == "/long/quillmoor/rules.txt" or self.path.startswith("/texts/quillmoor/")
+        if self.path == "/long/quillmoor/rules.txt":
+            body = Texts.rules.encode()
+        elif found:
+            body = f"A text of the benchmark's text host: {self.path.rsplit('/', 1)[-1]}.".encode()
+        else:
+            body = b"not here"
         self.send_response(200 if found else 404)
         self.send_header("Content-Type", "text/plain; charset=utf-8")
         self.send_header("Content-Length", str(len(body)))
@@ -325,8 +333,9 @@ def main():
             a + "-still": (a + "-still", "record-sixteen", "frames", None),
             a + "-rules": (a, "record-sixteen", "script:rules-N.scn", None),
             a + "-rules-still": (a + "-still", "record-sixteen", "script:rules-N.scn", None),
-            a + "-idle": (a + "-still", "record-idle", "frames", None),
-            a + "-idle-stats": (a + "-still", "record-idle", "stats", None),
+            # Nothing changes: no miners, the ticker stopped, and every text there, so that no notice comes and goes.
+            a + "-idle": (a + "-still", "record-idle", "frames", host + "/texts"),
+            a + "-idle-stats": (a + "-still", "record-idle", "stats", host + "/texts"),
             a + "-text-short": (a, "record-sixteen", "script:rules-text-short.scn", host + "/short"),
             a + "-text-long": (a, "record-sixteen", "script:rules-text-long.scn", host + "/long"),
         })

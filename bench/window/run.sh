@@ -22,15 +22,18 @@
 #   - the Rules sheet open over the home screen (a --script that presses Buttonscript.RulesButton
 #     and runs frames): steady CPU a frame with the ticker moving under it and with it stopped, and
 #     peak RSS with the built-in rules text and with one of 20,000 characters from a loopback text host;
-#   - on a screen where nothing changes (no miners, the ticker stopped): the bytes the window
+#   - on a screen where nothing changes (no miners, the ticker stopped, every text served by the
+#     loopback text host so that no notice of a missing one comes and goes): the bytes the window
 #     allocates a frame after frame 120, and (--frame-stats 1) how many frames it presents.
+# The other runs of the app get no texts (a refused text host), as a player offline would.
 # No run encodes a screenshot.
 #
-#   bench/window/run.sh [FRAMES] [ROUNDS]        (default 600 5; about 2 minutes a round)
+#   bench/window/run.sh [FRAMES] [ROUNDS]        (default 600 5; about 2 minutes a round, and a
+#                                                 minute for the builds)
 #   CORES=8-11 XCORES=8-11 PROBE_CORE=7 bench/window/run.sh    (the defaults: the last four cores
 #   and the one before them, where the watching, the text host and this script run)
 #   BEFORE=COMMIT bench/window/run.sh   also measures the app as it was at COMMIT, in a column beside
-#                                       (about 50 s more a round)
+#                                       (about a minute more a round)
 #   KEEP=FOLDER bench/window/run.sh     keeps every run's figures (results.txt) and the first frame
 #                                       each program showed on the screen (PPM) there
 # Needs: Xvfb, taskset (util-linux), python3 (its standard library only), libX11 and libXtst.
