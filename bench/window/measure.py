@@ -294,6 +294,13 @@ class Texts(http.server.BaseHTTPRequestHandler):
         pass
 
 
+def within_minute(seconds):
+    """Waits, where needed, until the wall clock's minute has at least this many seconds left."""
+    left = 60 - time.time() % 60
+    if left < seconds:
+        time.sleep(left + 0.5)
+
+
 def stat(values, fmt):
     values = [v for v in values if v is not None]
     if not values:
@@ -359,6 +366,9 @@ def main():
         print(f"round {r} of {args.rounds} ({time.monotonic() - started:.0f} s so far) ...", flush=True)
         for what, n, kind in (order if r % 2 else list(reversed(order))):
             spec = specs[what]
+            if what.endswith(("-idle", "-idle-stats")):
+                # The home screen shows the wall clock's minute: a run where nothing changes ends before it turns.
+                within_minute(n / 60 + 4)
             got = probe_run(spec, click=what in apps) if kind == "probe" else timed_run(spec, n)
             results[(what, n, kind, r)] = got
             raw.write(f"{r} {what} {n} {kind} {json.dumps(got, sort_keys=True)}\n")

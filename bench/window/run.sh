@@ -24,7 +24,8 @@
 #     peak RSS with the built-in rules text and with one of 20,000 characters from a loopback text host;
 #   - on a screen where nothing changes (no miners, the ticker stopped, every text served by the
 #     loopback text host so that no notice of a missing one comes and goes): the bytes the window
-#     allocates a frame after frame 120, and (--frame-stats 1) how many frames it presents.
+#     allocates a frame after frame 120, and (--frame-stats 1) how many frames it presents; these
+#     runs start only when they will end before the wall clock's minute, which the screen shows, turns.
 # The other runs of the app get no texts (a refused text host), as a player offline would.
 # No run encodes a screenshot.
 #
