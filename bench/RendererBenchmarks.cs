@@ -12,7 +12,8 @@ namespace Quillmoor.Bench;
 /// 3840x2160 (a 1920x1080 window at double density), as after a resize.
 /// </summary>
 [MemoryDiagnoser]
-public sealed class RendererBenchmarks : IDisposable
+// Not sealed: BenchmarkDotNet runs a benchmark through a type that derives from its class.
+public class RendererBenchmarks : IDisposable
 {
     private const double FrameSeconds = 1.0 / 60;
     private string folder = "";
@@ -75,5 +76,6 @@ public sealed class RendererBenchmarks : IDisposable
         fonts?.Dispose();
         run?.Abandon();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 }

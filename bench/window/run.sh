@@ -1,56 +1,85 @@
 #!/usr/bin/env bash
-# The desktop window against a bare Raylib window, each built both ways: Native AOT (what a player
-# gets) and JIT (dotnet build). The native app is compared with the native bare window, the JIT app
-# with the JIT bare window.
+# The desktop window against the two windows a developer could pick instead: a bare Raylib window
+# (bare/) and a bare SDL window that fills and presents its whole surface every frame (bare-sdl/).
+# All three are Native AOT builds (dotnet publish -r linux-x64), what a player gets.
 #
-# Every run gets a fresh Xvfb of its own, and its CPU is the program's (user + system) plus what the
-# X server spent while the program ran. The programs take turns within each round, so that all of
-# them see the same machine; each figure is given as min / median / max over the rounds, and each
-# ratio is taken within a round (same machine state) before its min / median / max.
+# Every run gets a fresh Xvfb of its own. The programs are pinned with taskset to the same CORES
+# and the X server to XCORES (by default the same four cores); a run's CPU is the program's plus
+# what the X server spent while it ran. The runs of a round take turns, in the opposite order in
+# every second round, and each figure is min / median / max over the rounds; each ratio is taken
+# within a round (same machine state) before its min / median / max.
 #
-# Figures: CPU of a whole run of FRAMES frames; steady-state CPU a frame (a run of FRAMES frames
-# less a run of 120, over the frames between), with the ticker running and with it stopped (the
-# same build with the ticker's speed set to 0 in its layout); the first frame after launch, of
-# every run; the program's peak RSS; and, from the app's own counter, the bytes the window
-# allocated a frame after frame 120 on a screen where nothing changes (no miners, ticker stopped).
-# The app shows the home screen with sixteen cards. No run encodes a screenshot.
+# The app shows the home screen with sixteen cards (a record made through the headless runner).
+# Figures:
+#   - CPU of a whole run of FRAMES frames; steady CPU a frame: a run of FRAMES less a run of 120,
+#     over the frames between, with the ticker moving, and with it stopped (a copy of the build
+#     whose layout sets the ticker's speed to 0);
+#   - peak RSS;
+#   - the first frame, seen from outside: milliseconds from starting the program until its window
+#     shows something on the screen (read from the X server), beside what the program logs; and,
+#     for the app, until a zero-hold click (XTEST) on the Rules button of the nav bar changes the
+#     window on the screen, and until it changes the --layout-report file;
+#   - the Rules sheet open over the home screen (a --script that presses Buttonscript.RulesButton
+#     and runs frames): steady CPU a frame with the ticker moving under it and with it stopped, and
+#     peak RSS with the built-in rules text and with one of 20,000 characters from a loopback text host;
+#   - on a screen where nothing changes (no miners, the ticker stopped, every text served by the
+#     loopback text host so that no notice of a missing one comes and goes): the bytes the window
+#     allocates a frame after frame 120, and (--frame-stats 1) how many frames it presents; these
+#     runs start only when they will end before the wall clock's minute, which the screen shows, turns.
+# The other runs of the app get no texts (a refused text host), as a player offline would.
+# No run encodes a screenshot.
 #
-# Under Mesa's software OpenGL the app asks for two rasteriser threads where the bare window gets
-# llvmpipe's default of one a core; for reference the bare native window is also run with the app's
-# two (LP_NUM_THREADS=2), and the native app compared with that too. No other run has the variable set.
-#   bench/window/run.sh [FRAMES] [ROUNDS]        (default 600 5)
+#   bench/window/run.sh [FRAMES] [ROUNDS]        (default 600 5; about 2 minutes a round, and a
+#                                                 minute for the builds)
+#   CORES=8-11 XCORES=8-11 PROBE_CORE=7 bench/window/run.sh    (the defaults: the last four cores
+#   and the one before them, where the watching, the text host and this script run)
+#   BEFORE=COMMIT bench/window/run.sh   also measures the app as it was at COMMIT, in a column beside
+#                                       (about a minute more a round)
+#   KEEP=FOLDER bench/window/run.sh     keeps every run's figures (results.txt) and the first frame
+#                                       each program showed on the screen (PPM) there
+# Needs: Xvfb, taskset (util-linux), python3 (its standard library only), libX11 and libXtst.
 set -euo pipefail
 frames=${1:-600}
 rounds=${2:-5}
 short=120
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
-for tool in Xvfb /usr/bin/time; do
-  command -v "$tool" >/dev/null || { echo "$tool is needed (Debian: xvfb, time)"; exit 1; }
+n=$(nproc --all)
+[ "$n" -ge 6 ] || { echo "the benchmark needs at least 6 cores (four for the program and the X server, one to watch)"; exit 1; }
+cores=${CORES:-$((n - 4))-$((n - 1))}
+xcores=${XCORES:-$cores}
+probe=${PROBE_CORE:-$((n - 5))}
+for tool in Xvfb taskset python3 dotnet; do
+  command -v "$tool" >/dev/null || { echo "$tool is needed (Debian: xvfb, util-linux, python3)"; exit 1; }
 done
 [ "$frames" -gt "$short" ] || { echo "FRAMES must be above $short"; exit 1; }
 
 work=$(mktemp -d /tmp/quillmoor-bench.XXXXXX)
-xpid=""
-cleanup() { [ -n "$xpid" ] && kill "$xpid" 2>/dev/null; rm -rf "$work"; }
-trap cleanup EXIT
+trap 'rm -rf "$work"' EXIT
 
-echo "building (Release): the app and the bare windows (Raylib, SDL), Native AOT and JIT ..."
-build() { # OUT, then the dotnet command
-  local out=$1; shift
-  "$@" -c Release -o "$work/$out" -v q -nologo > "$work/build-$out.log" 2>&1 || { cat "$work/build-$out.log"; exit 1; }
+echo "load before: $(uptime)"
+echo "building (Release, Native AOT): the app, the bare Raylib window, the bare SDL window ..."
+build() { # OUT PROJECT
+  dotnet publish "$2" -r linux-x64 -c Release -o "$work/$1" -v q -nologo > "$work/build-$1.log" 2>&1 || { cat "$work/build-$1.log"; exit 1; }
 }
-build app-native dotnet publish "$root/desktop/Quillmoor.Desktop.csproj" -r linux-x64
-build app-jit dotnet build "$root/desktop/Quillmoor.Desktop.csproj"
-build bare-native dotnet publish "$here/bare/Bare.csproj" -r linux-x64
-build bare-jit dotnet build "$here/bare/Bare.csproj"
-build baresdl-native dotnet publish "$here/bare-sdl/BareSdl.csproj" -r linux-x64
-build baresdl-jit dotnet build "$here/bare-sdl/BareSdl.csproj"
+build app "$root/desktop/Quillmoor.Desktop.csproj"
+build bare "$here/bare/Bare.csproj"
+build baresdl "$here/bare-sdl/BareSdl.csproj"
+apps=(app)
+before=()
+if [ -n "${BEFORE:-}" ]; then
+  echo "building the app as it was at $BEFORE ..."
+  mkdir "$work/before-src"
+  git -C "$root" archive "$BEFORE" | tar -x -C "$work/before-src"
+  build before "$work/before-src/desktop/Quillmoor.Desktop.csproj"
+  apps+=(before)
+  before=(--before "$(git -C "$root" log -1 --format='%h %ad %s' --date=short "$BEFORE" | cut -c1-110)")
+fi
 # The same builds with the ticker standing still.
-for kind in native jit; do
-  cp -r "$work/app-$kind" "$work/still-$kind"
-  sed -i 's/"Scroll.scrollSpeed": *[0-9]*/"Scroll.scrollSpeed": 0/' "$work/still-$kind/layout/12-ticker.json"
-  grep -q '"Scroll.scrollSpeed": 0' "$work/still-$kind/layout/12-ticker.json" || { echo "could not stop the ticker"; exit 1; }
+for a in "${apps[@]}"; do
+  cp -r "$work/$a" "$work/$a-still"
+  sed -i 's/"Scroll.scrollSpeed": *[0-9]*/"Scroll.scrollSpeed": 0/' "$work/$a-still/layout/12-ticker.json"
+  grep -q '"Scroll.scrollSpeed": 0' "$work/$a-still/layout/12-ticker.json" || { echo "could not stop the ticker"; exit 1; }
 done
 
 # Records, written through the headless runner: the home screen with all sixteen slots occupied, and
@@ -70,118 +99,37 @@ pref string email "bench@gmail.com"'
 } > "$work/sixteen.scn"
 printf '%s\npref float balbit 50\nstart\nexpect cards 0\nstop\n' "$onboarded" > "$work/idle.scn"
 for record in sixteen idle; do
-  "$work/app-native/Quillmoor" --headless --script "$work/$record.scn" --prefs "$work/record-$record" > "$work/record-$record.log" 2>&1 \
+  "$work/app/Quillmoor" --headless --script "$work/$record.scn" --prefs "$work/record-$record" > "$work/record-$record.log" 2>&1 \
     || { cat "$work/record-$record.log"; exit 1; }
 done
 
-ticks=$(getconf CLK_TCK)
-proc_cpu() { awk -v t="$ticks" '{ printf "%.3f", ($14 + $15) / t }' "/proc/$1/stat"; }
-
-# One run under a fresh Xvfb. Prints "cpu_program cpu_xserver peak_rss_mb first_frame_ms bytes_a_frame".
-measure() { # WHAT FRAMES
-  local what=$1 n=$2 fifo="$work/displayfd" display x0 x1 line
-  rm -f "$fifo"; mkfifo "$fifo"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3> "$fifo" > "$work/xvfb.log" 2>&1 &
-  xpid=$!
-  read -r display < "$fifo"
-  x0=$(proc_cpu "$xpid")
-  local cmd=()
-  case $what in
-    app-*|still-*|idle-*)
-      local build=${what/idle-/still-} record=sixteen
-      [[ $what == idle-* ]] && record=idle
-      rm -rf "$work/prefs"; cp -r "$work/record-$record" "$work/prefs"
-      cmd=("$work/$build/Quillmoor" --prefs "$work/prefs" --frames "$n" --text-host http://127.0.0.1:9 --mail-relay http://127.0.0.1:9) ;;
-    bare2t-native) cmd=(env LP_NUM_THREADS=2 "$work/bare-native/BareWindow" "$n") ;;
-    bare-*) cmd=("$work/$what/BareWindow" "$n") ;;
-  esac
-  DISPLAY=":$display" env -u LP_NUM_THREADS /usr/bin/time -f "%U %S %M" -o "$work/time.txt" "${cmd[@]}" > "$work/out.log" 2>&1 \
-    || { echo "$what failed:" >&2; cat "$work/out.log" >&2; exit 1; }
-  x1=$(proc_cpu "$xpid")
-  kill "$xpid"; wait "$xpid" 2>/dev/null || true; xpid=""
-  local first alloc
-  first=$(grep -o 'first frame drawn [0-9]* ms' "$work/out.log" | grep -o '[0-9]*' | head -1 || true)
-  alloc=$(grep -o '[0-9]* bytes allocated a frame' "$work/out.log" | grep -o '^[0-9]*' | head -1 || true)
-  read -r user sys rss < <(tail -1 "$work/time.txt")
-  awk -v u="$user" -v s="$sys" -v x=$(awk -v a="$x0" -v b="$x1" 'BEGIN { print b - a }') -v r="$rss" -v f="${first:-NA}" -v a="${alloc:-NA}" \
-    'BEGIN { printf "%.3f %.3f %.1f %s %s\n", u + s, x, r / 1024, f, a }'
-}
-
-# Warm the file caches once for each program.
-for what in app-native app-jit bare-native bare-jit; do measure "$what" 10 > /dev/null; done
-
-results="$work/results"
-: > "$results"
-for round in $(seq 1 "$rounds"); do
-  echo "round $round of $rounds ..."
-  for what in app-native bare-native app-jit bare-jit still-native still-jit bare2t-native; do
-    for n in "$frames" "$short"; do
-      echo "$round $what $n $(measure "$what" "$n")" >> "$results"
-    done
-  done
-  echo "$round idle-native $frames $(measure idle-native "$frames")" >> "$results"
-  echo "$round idle-jit $frames $(measure idle-jit "$frames")" >> "$results"
+# Window scripts: the Rules sheet opened from the nav bar over the sixteen cards, then frames; and
+# the sheet with its text from the text host, waited for, with the text it should show checked.
+for count in "$frames" "$short"; do
+  printf 'start\npress Buttonscript.RulesButton\nframe 1\nexpect shown Buttonscript.Rules\nframe %d\n' $((count - 1)) > "$work/rules-$count.scn"
 done
+printf 'start\npress Buttonscript.RulesButton\nsettle\nframe 300\nexpect shown Buttonscript.Rules\nexpect match Mainscript.rules "Rent miners, .*"\n' \
+  > "$work/rules-text-short.scn"
+printf 'start\npress Buttonscript.RulesButton\nsettle\nframe 300\nexpect shown Buttonscript.Rules\nexpect match Mainscript.rules "(?s).{20000}"\n' \
+  > "$work/rules-text-long.scn"
+# Rules of exactly 20,000 characters: numbered paragraphs of ordinary sentences.
+python3 - "$work/rules-long.txt" <<'EOF'
+import sys
+words = ("Rent a miner from the rack and it earns coins every second while the app is open. A rental lasts "
+         "the time shown on its card; when it ends the miner leaves the rack and its place is free again. "
+         "Withdrawals need at least ten coins and a wallet address in the profile. ")
+text, k = "", 1
+while len(text) < 20000:
+    text += f"{k}. {words}\n\n"
+    k += 1
+open(sys.argv[1], "w", encoding="utf-8").write(text[:20000])
+EOF
 
-echo
-echo "frames: $frames a run; steady state: frames $short..$frames; $rounds rounds; every run under a fresh Xvfb"
-echo "CPU = program + X server. Figures are min / median / max over the rounds."
-awk -v F="$frames" -v S="$short" -v R="$rounds" '
-function sortv(a, n,   i, j, t) { for (i = 2; i <= n; i++) { t = a[i]; for (j = i - 1; j >= 1 && a[j] > t; j--) a[j + 1] = a[j]; a[j + 1] = t } }
-function stat(key, fmt,   n, i, v, m) {
-  n = 0; for (i = 1; i <= R; i++) if ((key, i) in val) v[++n] = val[key, i]
-  if (n == 0) return "-"
-  sortv(v, n); m = (n % 2) ? v[(n + 1) / 2] : (v[n / 2] + v[n / 2 + 1]) / 2
-  return sprintf(fmt " / " fmt " / " fmt, v[1], m, v[n])
-}
-function put(key, round, x) { val[key, round] = x }
-{ r = $1; w = $2; n = $3; cpu = $4 + $5
-  put(w "|" n "|cpu", r, cpu); put(w "|" n "|prog", r, $4); put(w "|" n "|x", r, $5)
-  put(w "|" n "|rss", r, $6); if ($7 != "NA") { first[w] = first[w] " " $7; put(w "|" n "|first", r, $7) }
-  if ($8 != "NA") put(w "|" n "|alloc", r, $8)
-}
-END {
-  for (i = 1; i <= R; i++) {
-    split("app-native app-jit bare-native bare-jit still-native still-jit bare2t-native", ws, " ")
-    for (k in ws) { w = ws[k]
-      if ((w "|" F "|cpu", i) in val && (w "|" S "|cpu", i) in val)
-        put(w "|steady", i, 1000 * (val[w "|" F "|cpu", i] - val[w "|" S "|cpu", i]) / (F - S)) }
-    for (k = 1; k <= 2; k++) { kind = (k == 1) ? "native" : "jit"; a = "app-" kind; b = "bare-" kind; s = "still-" kind
-      put(kind "|ratio-cpu", i, val[a "|" F "|cpu", i] / val[b "|" F "|cpu", i])
-      put(kind "|ratio-rss", i, val[a "|" F "|rss", i] / val[b "|" F "|rss", i])
-      put(kind "|ratio-first", i, val[a "|" F "|first", i] / val[b "|" F "|first", i])
-      if (val[b "|steady", i] > 0) { put(kind "|ratio-steady", i, val[a "|steady", i] / val[b "|steady", i]); put(kind "|ratio-still", i, val[s "|steady", i] / val[b "|steady", i]) }
-    }
-    a = "app-native"; b = "bare2t-native"; s = "still-native"
-    put("two|ratio-cpu", i, val[a "|" F "|cpu", i] / val[b "|" F "|cpu", i])
-    put("two|ratio-rss", i, val[a "|" F "|rss", i] / val[b "|" F "|rss", i])
-    put("two|ratio-first", i, val[a "|" F "|first", i] / val[b "|" F "|first", i])
-    if (val[b "|steady", i] > 0) { put("two|ratio-steady", i, val[a "|steady", i] / val[b "|steady", i]); put("two|ratio-still", i, val[s "|steady", i] / val[b "|steady", i]) }
-  }
-  printf "\n%-34s %-26s %-26s %-26s %-26s\n", "", "app, native", "bare, native", "app, JIT", "bare, JIT"
-  split("app-native bare-native app-jit bare-jit", cols, " ")
-  line = sprintf("%-34s", "CPU s, run of " F " frames"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|cpu", "%.2f")); print line
-  line = sprintf("%-34s", "  of which the program"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|prog", "%.2f")); print line
-  line = sprintf("%-34s", "  of which the X server"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|x", "%.2f")); print line
-  line = sprintf("%-34s", "steady CPU ms a frame, ticker on"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|steady", "%.2f")); print line
-  line = sprintf("%-34s", "steady CPU ms a frame, ticker off"); line = line sprintf(" %-26s %-26s %-26s", stat("still-native|steady", "%.2f"), "", stat("still-jit|steady", "%.2f")); print line
-  line = sprintf("%-34s", "peak RSS MB (program)"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|rss", "%.0f")); print line
-  line = sprintf("%-34s", "first frame ms (runs of " F ")"); for (c = 1; c <= 4; c++) line = line sprintf(" %-26s", stat(cols[c] "|" F "|first", "%.0f")); print line
-  line = sprintf("%-34s", "bytes a frame, nothing changing"); line = line sprintf(" %-26s %-26s %-26s", stat("idle-native|" F "|alloc", "%.0f"), "", stat("idle-jit|" F "|alloc", "%.0f")); print line
-  print "\nratios app / bare, each within its round (native with native, JIT with JIT):"
-  printf "%-34s %-26s %-26s\n", "", "native", "JIT"
-  split("ratio-cpu ratio-steady ratio-still ratio-rss ratio-first", rs, " ")
-  split("CPU of the whole run|steady CPU a frame, ticker on|steady CPU a frame, ticker off|peak RSS|first frame", names, "|")
-  for (k = 1; k <= 5; k++) printf "%-34s %-26s %-26s\n", names[k], stat("native|" rs[k], "%.3f"), stat("jit|" rs[k], "%.3f")
-  b = "bare2t-native"
-  print "\nfor reference, the bare native window with the app'"'"'s two rasteriser threads (LP_NUM_THREADS=2):"
-  printf "%-34s %s s CPU, %s ms steady a frame, %s MB, first frame %s ms\n", "", stat(b "|" F "|cpu", "%.2f"), stat(b "|steady", "%.2f"), stat(b "|" F "|rss", "%.0f"), stat(b "|" F "|first", "%.0f")
-  printf "%-34s %-26s\n", "", "native app / it"
-  for (k = 1; k <= 5; k++) printf "%-34s %-26s\n", names[k], stat("two|" rs[k], "%.3f")
-  print "\nfirst frame of every run, ms:"
-  split("app-native bare-native app-jit bare-jit still-native still-jit idle-native idle-jit bare2t-native", all, " ")
-  for (k = 1; k <= 9; k++) printf "  %-13s%s\n", all[k], first[all[k]]
-}' "$results"
-echo
-echo "every run (round, program, frames, CPU program s, CPU X server s, peak RSS MB, first frame ms, bytes a frame):"
-cat "$results"
+echo "rounds: $rounds, $frames frames a run; the program on cores $cores, the X server on $xcores, the watcher on $probe"
+python3 "$here/measure.py" --work "$work" --frames "$frames" --short "$short" --rounds "$rounds" \
+  --cores "$cores" --xcores "$xcores" --probe-core "$probe" "${before[@]}"
+if [ -n "${KEEP:-}" ]; then
+  mkdir -p "$KEEP"
+  cp "$work/results.txt" "$work"/*.ppm "$KEEP"/
+fi
+echo "load after: $(uptime)"
