@@ -94,9 +94,9 @@ def fresh_prefs(record):
     return prefs
 
 
-def command(spec, frames):
-    """The command line of a run, as a list. spec: (program, record, how, host)."""
-    program, record, how, host = spec
+def command(run, frames):
+    """The command line of a run, as a list. run: (program, record, how, host)."""
+    program, record, how, host = run
     if program in ("bare", "baresdl"):
         exe = "BareWindow" if program == "bare" else "BareSdlWindow"
         return [os.path.join(work, program, exe), str(frames)]
@@ -131,14 +131,14 @@ def parse(out):
     return got
 
 
-def timed_run(spec, frames):
+def timed_run(run, frames):
     """One run to its end: CPU of the program and of the X server, peak RSS, and what it logged."""
     x = Xvfb()
     out_path = os.path.join(work, "out.log")
     try:
         x0 = x.cpu()
         with open(out_path, "w") as out:
-            proc = subprocess.Popen(["taskset", "-c", args.cores] + command(spec, frames),
+            proc = subprocess.Popen(["taskset", "-c", args.cores] + command(run, frames),
                                     env=environment(x.display), stdout=out, stderr=subprocess.STDOUT)
             _, status, usage = os.wait4(proc.pid, 0)
             proc.returncode = os.waitstatus_to_exitcode(status)
@@ -148,10 +148,10 @@ def timed_run(spec, frames):
     with open(out_path) as f:
         text = f.read()
     if proc.returncode != 0:
-        raise RuntimeError(f"{spec} {frames} ended with {proc.returncode}:\n{text}")
+        raise RuntimeError(f"{run} {frames} ended with {proc.returncode}:\n{text}")
     got = parse(text)
     if "failed" in got:
-        raise RuntimeError(f"{spec}: its script's expectations failed:\n{text}")
+        raise RuntimeError(f"{run}: its script's expectations failed:\n{text}")
     got.update(prog=usage.ru_utime + usage.ru_stime, x=x1 - x0, rss=usage.ru_maxrss / 1024)
     got["cpu"] = got["prog"] + got["x"]
     return got
@@ -163,7 +163,7 @@ def window(screen):
     return max(shown, key=lambda w: w[2] * w[3]) if shown else None
 
 
-def probe_run(spec, click):
+def probe_run(run, click):
     """
     A run watched from outside: milliseconds from starting the program until its window shows
     something other than one colour on the screen; then, with click, until a zero-hold click at the
@@ -175,7 +175,7 @@ def probe_run(spec, click):
     report = os.path.join(work, "layout-report.json")
     if os.path.exists(report):
         os.remove(report)
-    cmd = command(spec, 1_000_000)
+    cmd = command(run, 1_000_000)
     if click:
         cmd += ["--layout-report", report]
     screen = xscreen.Screen(x.display)
@@ -188,9 +188,9 @@ def probe_run(spec, click):
                                 stdout=out, stderr=subprocess.STDOUT)
         while "visible" not in got:
             if proc.poll() is not None:
-                raise RuntimeError(f"{spec} ended before its window showed")
+                raise RuntimeError(f"{run} ended before its window showed")
             if time.monotonic() - start > PROBE_LIMIT:
-                raise RuntimeError(f"{spec}: no window content on the screen after {PROBE_LIMIT} s")
+                raise RuntimeError(f"{run}: no window content on the screen after {PROBE_LIMIT} s")
             # A window may be placed again after it is mapped: a grab counts only where the window
             # stood in the same place before and after it.
             area = window(screen)
@@ -198,7 +198,7 @@ def probe_run(spec, click):
                 shot = screen.grab(*area)
                 if shot is not None and not xscreen.blank(shot) and window(screen) == area:
                     got["visible"] = 1000 * (time.monotonic() - start)
-                    keep(shot, f"first-{spec[0]}.ppm")
+                    keep(shot, f"first-{run[0]}.ppm")
                     break
             time.sleep(0.001)
         if click:
@@ -225,12 +225,12 @@ def probe_run(spec, click):
             while "answered" not in got or "reported" not in got:
                 now = time.monotonic()
                 if now - clicked > PROBE_LIMIT:
-                    raise RuntimeError(f"{spec}: the click at {cx},{cy} was not answered: {got}")
+                    raise RuntimeError(f"{run}: the click at {cx},{cy} was not answered: {got}")
                 if "answered" not in got:
                     later = screen.grab(*area)
                     if later is not None and xscreen.changed_share(shot, later) >= ANSWERED_SHARE:
                         got["answered"] = 1000 * (time.monotonic() - clicked)
-                        keep(later, f"answered-{spec[0]}.ppm")
+                        keep(later, f"answered-{run[0]}.ppm")
                 if "reported" not in got:
                     try:
                         with open(report) as f:
@@ -334,9 +334,9 @@ def main():
     # The apps measured: this one, and with --before the build of an earlier version beside it.
     apps = ["app"] + (["before"] if args.before else [])
     # What each run is: (program folder, record, how, text host).
-    specs = {"raylib": ("bare", None, None, None), "sdl": ("baresdl", None, None, None)}
+    runs = {"raylib": ("bare", None, None, None), "sdl": ("baresdl", None, None, None)}
     for a in apps:
-        specs.update({
+        runs.update({
             a: (a, "record-sixteen", "frames", None),
             a + "-still": (a + "-still", "record-sixteen", "frames", None),
             a + "-rules": (a, "record-sixteen", "script:rules-N.scn", None),
@@ -359,18 +359,18 @@ def main():
 
     print("warming the file caches ...", flush=True)
     for what in programs + [a + "-still" for a in apps]:
-        timed_run(specs[what], 10)
+        timed_run(runs[what], 10)
     results = {}  # (what, frames, kind, round) -> figures
     raw = open(os.path.join(work, "results.txt"), "w")
     started = time.monotonic()
     for r in range(1, args.rounds + 1):
         print(f"round {r} of {args.rounds} ({time.monotonic() - started:.0f} s so far) ...", flush=True)
         for what, n, kind in (order if r % 2 else list(reversed(order))):
-            spec = specs[what]
+            run = runs[what]
             if what.endswith(("-idle", "-idle-stats")):
                 # The home screen shows the wall clock's minute: a run where nothing changes ends before it turns.
                 within_minute(n / 60 + 4)
-            got = probe_run(spec, click=what in apps) if kind == "probe" else timed_run(spec, n)
+            got = probe_run(run, click=what in apps) if kind == "probe" else timed_run(run, n)
             results[(what, n, kind, r)] = got
             raw.write(f"{r} {what} {n} {kind} {json.dumps(got, sort_keys=True)}\n")
             raw.flush()

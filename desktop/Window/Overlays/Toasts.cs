@@ -37,8 +37,6 @@ public sealed class Toasts
     public bool Showing => shown.Count > 0;
     /// <summary>Changes whenever a notice comes or goes: the window is drawn again only then, as nothing in a notice moves.</summary>
     public int Version { get; private set; }
-    /// <summary>Where the last <see cref="Draw"/> put the notices, in the window's pixels: one rectangle around them all; empty when none were drawn.</summary>
-    public Rect Drawn { get; private set; }
     /// <summary>The texts showing now, oldest first.</summary>
     public IEnumerable<string> Texts => shown.Select(n => n.Text);
 
@@ -74,6 +72,19 @@ public sealed class Toasts
         Version++;
     }
 
+    private const float Width = 418, Pad = 12, Disc = 22;
+
+    /// <summary>A notice's text laid out, its box in the window's units, and its height in the logical screen's.</summary>
+    private static (TextBlock Block, Rect Box, float Height) Place(Notice n, float y, TextShaper text, Xform screen, float dpi)
+    {
+        var block = text.Layout(n.Key, n.Text, false, TextStyle.FontSize * screen.S * dpi, (Width - 3 * Pad - Disc) * screen.S * dpi);
+        var height = Math.Max(40, block.Height / dpi / screen.S + 18);
+        return (block, Rects.Snap(screen.Map(16, y, Width, height), dpi), height);
+    }
+
+    /// <summary>What a notice covers: its box with the outline, which lies a line's width outside it, and a pixel more.</summary>
+    private static Rect Covered(Rect box, Xform screen) => Rects.Inset(box, -(Math.Max(1, screen.S) + 1));
+
     /// <summary>
     /// Draws the notices. Each is opaque where it is drawn, so that drawing it again over itself
     /// gives the same pixels: the window may draw them again after painting the screen under them.
@@ -82,17 +93,12 @@ public sealed class Toasts
     {
         var dpi = paint.Dpi;
         var y = 6f;
-        Drawn = default;
         foreach (var n in shown)
         {
             var tone = look.Tones.TryGetValue(n.Tone, out var t) ? t : look.Tones[Tone.Info];
-            const float Width = 418, Pad = 12, Disc = 22;
-            var block = text.Layout(n.Key, n.Text, false, TextStyle.FontSize * screen.S * dpi, (Width - 3 * Pad - Disc) * screen.S * dpi);
-            var height = Math.Max(40, block.Height / dpi / screen.S + 18);
-            var box = Rects.Snap(screen.Map(16, y, Width, height), dpi);
+            var (block, box, height) = Place(n, y, text, screen, dpi);
             var radius = 12 * screen.S;
             var line = Math.Max(1, screen.S);
-            // The outline lies outside the box, a line's width all round.
             paint.FillRound(Rects.Inset(box, -line), radius + line, tone.Ink);
             paint.FillRound(box, radius, tone.Fill | 0xFF);
             var centre = new Vector2(box.X + (Pad + Disc / 2) * screen.S, box.Y + box.Height / 2);
@@ -102,8 +108,6 @@ public sealed class Toasts
             text.Draw(paint.Canvas, icon, Pixels(discBox, dpi), new TextPlacement(TextAlign.Center, VerticalAlign.Middle, 0, 0, false), tone.Fill | 0xFF);
             var inner = screen.Map(16 + 2 * Pad + Disc, y, Width - 3 * Pad - Disc, height);
             text.Draw(paint.Canvas, block, Pixels(inner, dpi), new TextPlacement(TextAlign.Left, VerticalAlign.Middle, 0, 0, false), tone.Ink);
-            var covered = Rects.Inset(box, -(line + 1));
-            Drawn = Drawn.Width > 0 ? Rects.Union(Drawn, covered) : covered;
             y += height + 6;
         }
     }
@@ -111,18 +115,16 @@ public sealed class Toasts
     /// <summary>A box in window units as device pixels, its corner on a whole pixel.</summary>
     public static Rect Pixels(Rect box, float dpi) => new(MathF.Round(box.X * dpi), MathF.Round(box.Y * dpi), box.Width * dpi, box.Height * dpi);
 
-    /// <summary>Where the notices would be drawn now, in the window's units, without drawing them.</summary>
+    /// <summary>Where the notices are drawn now, in the window's units: one rectangle around them all; empty when none show.</summary>
     public Rect Measure(TextShaper text, Xform screen, float dpi)
     {
         var y = 6f;
         Rect all = default;
         foreach (var n in shown)
         {
-            const float Width = 418, Pad = 12, Disc = 22;
-            var block = text.Layout(n.Key, n.Text, false, TextStyle.FontSize * screen.S * dpi, (Width - 3 * Pad - Disc) * screen.S * dpi);
-            var height = Math.Max(40, block.Height / dpi / screen.S + 18);
-            var box = Rects.Inset(Rects.Snap(screen.Map(16, y, Width, height), dpi), -(Math.Max(1, screen.S) + 1));
-            all = all.Width > 0 ? Rects.Union(all, box) : box;
+            var (_, box, height) = Place(n, y, text, screen, dpi);
+            var covered = Covered(box, screen);
+            all = all.Width > 0 ? Rects.Union(all, covered) : covered;
             y += height + 6;
         }
         return all;

@@ -40,14 +40,7 @@ public sealed class Painter : IDisposable
     private SKRect Px(Rect r) => new(r.X * Dpi, r.Y * Dpi, (r.X + r.Width) * Dpi, (r.Y + r.Height) * Dpi);
 
     /// <summary>Clips what follows to a rectangle (whole device pixels around it), replacing the clip before.</summary>
-    public void Clip(Rect r)
-    {
-        var c = Canvas;
-        c.RestoreToCount(baseSave);
-        baseSave = c.Save();
-        var p = Rects.ToPixels(r, Dpi);
-        c.ClipRect(new SKRect(p.X, p.Y, p.X + Math.Max(0, p.W), p.Y + Math.Max(0, p.H)));
-    }
+    public void Clip(Rect r) => Clip(Rects.ToPixels(r, Dpi));
 
     /// <summary>Clips what follows to a rectangle of device pixels, replacing the clip before.</summary>
     public void Clip(PixelRect p)
