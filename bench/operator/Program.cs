@@ -3,8 +3,8 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using Quillmoor.Operator.Bench;
 
-// bench/operator/delivery.sh and bench/operator/throughput.sh run these; see the README's
-// "Operator benchmarks".
+// bench/operator/delivery.sh and bench/operator/throughput.sh run these; see docs/benchmarks.md,
+// "The operator service".
 var command = args.Length > 0 ? args[0] : "";
 string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 

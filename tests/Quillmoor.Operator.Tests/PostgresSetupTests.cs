@@ -5,7 +5,7 @@ using Quillmoor.Operator.Tests.Fixtures;
 
 namespace Quillmoor.Operator.Tests;
 
-/// <summary>Setting up the PostgreSQL store the way the README tells an operator to.</summary>
+/// <summary>Setting up the PostgreSQL store the way docs/operator.md tells an operator to.</summary>
 public sealed class PostgresSetupTests
 {
     private static readonly DateTimeOffset T0 = new(2026, 7, 8, 9, 10, 11, TimeSpan.Zero);
