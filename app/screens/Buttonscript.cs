@@ -44,9 +44,8 @@ public class Buttonscript : Controller
     public SceneObject d1;
     public SceneObject d2;
     private int clicks;
-    // Added to the fields above for panels opened again and left without a change: the profile's
-    // Cancel (offered once the profile was saved), the rules' accepted state with its Close, and the
-    // top-up receipt card, which Escape and its close button hide before its time.
+    // The ways out of panels opened again: the profile's Cancel (offered once a profile was saved),
+    // the rules' accepted state with its Close, and the receipt card, which its Close hides early.
     public SceneObject ProfileCancel;
     public SceneObject RulesAccepted;
     public SceneObject Success;

@@ -29,34 +29,24 @@ public class PanelKeysTests
 
         // Saved again as it opened, the profile is what the record held.
         OpenProfile(s);
-        s.Click(s.WaitForButton("Buttonscript.ProfileButtonOK"));
-        WaitUntilGone(s, "Buttonscript.ProfileButtonOK");
+        LeaveProfile(s, () => s.Click(s.WaitForButton("Buttonscript.ProfileButtonOK")));
         Assert.Equal(profile, Profile(s.Saved()));
 
         // Typed over, then left with Escape: nothing is stored, and the form closes.
         OpenProfile(s);
-        s.Click(s.WaitForNamed("FullNameBox"));
-        s.Keys("ctrl+a");
-        s.Type("Someone Else");
-        s.Keys("Escape");
-        WaitUntilGone(s, "Buttonscript.ProfileButtonOK");
+        TypeOver(s, "FullNameBox", "Someone Else");
+        LeaveProfile(s, () => s.Keys("Escape"));
         Assert.Equal(profile, Profile(s.Saved()));
 
         // Typed over, then left with Cancel; opened once more and saved, it holds the record again.
         OpenProfile(s);
-        s.Click(s.WaitForNamed("WalletBox"));
-        s.Keys("ctrl+a");
-        s.Type("0xBAD");
-        s.Click(s.WaitForButton("Buttonscript.ProfileButtonCANCEL", Soon));
-        WaitUntilGone(s, "Buttonscript.ProfileButtonOK");
+        TypeOver(s, "WalletBox", "0xBAD");
+        LeaveProfile(s, () => s.Click(s.WaitForButton("Buttonscript.ProfileButtonCANCEL", Soon)));
         OpenProfile(s);
-        s.Click(s.WaitForButton("Buttonscript.ProfileButtonOK"));
-        WaitUntilGone(s, "Buttonscript.ProfileButtonOK");
+        LeaveProfile(s, () => s.Click(s.WaitForButton("Buttonscript.ProfileButtonOK")));
         Assert.Equal(profile, Profile(s.Saved()));
 
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        End(s);
         Assert.Equal(profile, Profile(s.Saved()));
     }
 
@@ -85,9 +75,7 @@ public class PanelKeysTests
         s.Keys("Return");
         WaitUntilGone(s, "Buttonscript.RulesButtonCLOSE");
 
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        End(s);
         Assert.Equal(1, s.Saved()["IsSecond"].Int);
     }
 
@@ -111,15 +99,8 @@ public class PanelKeysTests
         WaitUntilGone(s, "Buttonscript.AcceptCheckOK");
 
         // Escape twice: the rules must be answered first, so it neither closes them nor asks to quit.
-        s.Keys("Escape", "Escape");
-        Thread.Sleep(800);
-        var offered = s.Spots().Where(sp => sp.Reachable).Select(sp => sp.Calls).ToList();
-        Assert.Contains("Buttonscript.AcceptCheck", offered);
-        Assert.DoesNotContain("Buttonscript.QuitButtonCANCEL", offered);
-
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        EscapeTwiceLeavesNothing(s, "Buttonscript.AcceptCheck");
+        End(s);
         Assert.False(s.Saved().ContainsKey("IsSecond") && s.Saved()["IsSecond"].Int != 0, "the consent was recorded without Accept");
     }
 
@@ -154,9 +135,7 @@ public class PanelKeysTests
         Assert.True(HintWithin(s, TimeSpan.FromSeconds(2)), "Escape on the home screen did not show the quit hint");
         Assert.DoesNotContain(s.Spots(), sp => sp.Reachable && sp.Calls == "Buttonscript.QuitButtonCANCEL");
 
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        End(s);
     }
 
     [WindowFact("button:Purchasescript.TopUp10")]
@@ -178,9 +157,7 @@ public class PanelKeysTests
         Assert.Contains("Purchasescript.TopUp10", offered);
         Assert.DoesNotContain("Buttonscript.QuitButtonCANCEL", offered);
 
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        End(s);
         Assert.Equal(15f, s.Saved()["balbit"].Float, 0.01f);
     }
 
@@ -209,16 +186,27 @@ public class PanelKeysTests
         s.WaitForButton("Buttonscript.Next1", Soon);
 
         // On the first page there is no page before: Escape neither leaves the welcome nor asks to quit.
+        EscapeTwiceLeavesNothing(s, "Buttonscript.Next1");
+        End(s);
+        Assert.False(s.Saved().ContainsKey("IsFirst"), "going back recorded the welcome as done");
+    }
+
+    /// <summary>Two presses of Escape over a panel that cannot be left: it still offers <paramref name="stays"/>, and nothing asks to quit.</summary>
+    private static void EscapeTwiceLeavesNothing(WindowSession s, string stays)
+    {
         s.Keys("Escape", "Escape");
         Thread.Sleep(800);
         var offered = s.Spots().Where(sp => sp.Reachable).Select(sp => sp.Calls).ToList();
-        Assert.Contains("Buttonscript.Next1", offered);
+        Assert.Contains(stays, offered);
         Assert.DoesNotContain("Buttonscript.QuitButtonCANCEL", offered);
+    }
 
+    /// <summary>Ends the program as a session manager would and checks that it made its normal exit.</summary>
+    private static void End(WindowSession s)
+    {
         s.Signal("TERM");
         var (code, output) = s.Finish();
         Assert.True(code == 0, output);
-        Assert.False(s.Saved().ContainsKey("IsFirst"), "going back recorded the welcome as done");
     }
 
     private static void OpenProfile(WindowSession s)
@@ -227,6 +215,19 @@ public class PanelKeysTests
             s.Click(s.WaitForButton("Buttonscript.LoginButton"));
         s.Click(s.WaitForButton("Buttonscript.ProfileButton"));
         s.WaitForButton("Buttonscript.ProfileButtonOK");
+    }
+
+    private static void TypeOver(WindowSession s, string box, string text)
+    {
+        s.Click(s.WaitForNamed(box));
+        s.Keys("ctrl+a");
+        s.Type(text);
+    }
+
+    private static void LeaveProfile(WindowSession s, Action leave)
+    {
+        leave();
+        WaitUntilGone(s, "Buttonscript.ProfileButtonOK");
     }
 
     private static (string?, string?, string?) Profile(IReadOnlyDictionary<string, PrefValue> saved) =>
