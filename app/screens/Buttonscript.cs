@@ -44,6 +44,11 @@ public class Buttonscript : Controller
     public SceneObject d1;
     public SceneObject d2;
     private int clicks;
+    // The ways out of panels opened again: the profile's Cancel (offered once a profile was saved),
+    // the rules' accepted state with its Close, and the receipt card, which its Close hides early.
+    public SceneObject ProfileCancel;
+    public SceneObject RulesAccepted;
+    public SceneObject Success;
 
     protected override void Begin()
     {
@@ -64,6 +69,14 @@ public class Buttonscript : Controller
     public void Next2() => ShowWelcomePage(3);
 
     public void Next3() => ShowWelcomePage(4);
+
+    // The way back, one page at a time, named like Next after the page they are on.
+
+    public void Back2() => ShowWelcomePage(1);
+
+    public void Back3() => ShowWelcomePage(2);
+
+    public void Back4() => ShowWelcomePage(3);
 
     public void Next4()
     {
@@ -113,6 +126,13 @@ public class Buttonscript : Controller
         BlockCheck.Shown = true;
     }
 
+    /// <summary>Takes the tick back before the consent is given: the accept button goes again.</summary>
+    public void AcceptUncheck()
+    {
+        AcceptButton.Shown = false;
+        BlockCheck.Shown = false;
+    }
+
     public void AcceptCheckOK()
     {
         Rules.Shown = false;
@@ -132,11 +152,33 @@ public class Buttonscript : Controller
         Prefs.Save();
     }
 
+    /// <summary>Closes the form without storing anything; the next opening shows the record again.</summary>
+    public void ProfileButtonCANCEL() => Profile.Shown = false;
+
+    /// <summary>
+    /// The form opens with what the record holds, so that saving it unchanged keeps the profile.
+    /// Cancel is offered once a profile was saved: before that the form is a step of the first run.
+    /// </summary>
+    private void FillProfile()
+    {
+        fullnameid.Text = Prefs.GetString("name");
+        googleid.Text = Prefs.GetString("email");
+        walletid.Text = Prefs.GetString("wallet");
+        ProfileCancel.Shown = Prefs.GetInt("IsThird") != 0;
+    }
+
     // Panel navigation. Each operation touches only the panels it names.
 
     public void LoginButton() => Login.Shown = true;
 
-    public void RulesButton() => Rules.Shown = true;
+    /// <summary>Once the rules were accepted they open as accepted, with Close in place of the consent.</summary>
+    public void RulesButton()
+    {
+        Rules.Shown = true;
+        RulesAccepted.Shown = Prefs.GetInt("IsSecond") != 0;
+    }
+
+    public void RulesButtonCLOSE() => Rules.Shown = false;
 
     public void HomeButton()
     {
@@ -157,7 +199,11 @@ public class Buttonscript : Controller
         Withdrawal.Shown = true;
     }
 
-    public void ProfileButton() => Profile.Shown = true;
+    public void ProfileButton()
+    {
+        Profile.Shown = true;
+        FillProfile();
+    }
 
     public void QuitButton() => Quit.Shown = true;
 
@@ -165,6 +211,9 @@ public class Buttonscript : Controller
     public void QuitButtonOK() => QuitApp();
 
     public void QuitButtonCANCEL() => Quit.Shown = false;
+
+    /// <summary>Hides the receipt card before its countdown does; the countdown still ends as it would.</summary>
+    public void ReceiptButtonCLOSE() => Success.Shown = false;
 
     /// <summary>
     /// The back key closes the top-up, withdrawal and quit panels; a second press before a

@@ -9,7 +9,7 @@ namespace Quillmoor.Desktop.Window;
 /// Turns the window's events into the frame's input, one event at a time in the order they
 /// happened: a click goes to the topmost shown button under the pointer (regions come from the
 /// last drawn frame; a panel, or anything filled, hides what lies beneath it); input boxes take
-/// focus on click and are edited here; Escape is the back key.
+/// focus on click and are edited here; Escape closes the topmost panel, and is the back key where none is open.
 /// </summary>
 public sealed class InputRouter
 {
@@ -66,7 +66,7 @@ public sealed class InputRouter
         input.BackKeyDown = false;
         LogKeys = 0;
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
-        if (ui.FocusedButton != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedButton)) ui.FocusedButton = null;
+        if (ui.FocusedButton != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedButton)) ui.FocusedButton = PanelKeys.InPlace(scene.Hits, focusedAt);
         BeginEdit();
         Button? enterNext = pendingEnter;
         pendingEnter = null;
@@ -105,6 +105,7 @@ public sealed class InputRouter
             }
         }
         EndEdit(input, now);
+        focusedAt = ui.FocusedButton != null ? PanelKeys.Place(scene.Hits, ui.FocusedButton) : null;
 
         var target = blockedAt(pointer) || !pointerInside ? null : Top(scene.Hits, pointer, Acts);
         ui.Hovered = target?.Obj as Button;
@@ -190,6 +191,17 @@ public sealed class InputRouter
     }
 
     private Button? pendingEnter;
+    /// <summary>Where the focused button was drawn, so that a button drawn in its place takes the focus over.</summary>
+    private Rect? focusedAt;
+
+    /// <summary>Escape closes the topmost panel that can be closed; where none is drawn it is the back key.</summary>
+    private void Escape(SceneRenderer scene)
+    {
+        var (over, close) = PanelKeys.Escape(scene.Hits, Look.Close);
+        if (!over) input.BackKeyDown = true;
+        else if (close != null) input.Presses.Add(close);
+    }
+
     private readonly List<(InputBox Box, string Text)> edits = new();
 
     /// <summary>
@@ -202,7 +214,10 @@ public sealed class InputRouter
         switch (k.Key)
         {
             case Key.Escape:
-                input.BackKeyDown = true;
+                Escape(scene);
+                return;
+            case Key.Left when ui.Focused == null && KeyboardFocus.MainButton(scene.Hits, Look.Left) is { } back:
+                input.Presses.Add(back);
                 return;
             case Key.F12:
                 LogKeys++;

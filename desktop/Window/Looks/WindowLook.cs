@@ -37,6 +37,10 @@ public sealed class WindowLook
     /// <summary>What a first press of Escape says, unless the object named by <see cref="EscapeHintUnless"/> shows after it.</summary>
     public string EscapeHint { get; private set; } = "";
     public string? EscapeHintUnless { get; private set; }
+    /// <summary>The panels that Escape closes, with their close buttons; with none of them drawn, Escape is the back key.</summary>
+    public List<CloseRule> Close { get; } = new();
+    /// <summary>Buttons that the Left arrow presses, the topmost reachable one of them, while no input box has the focus.</summary>
+    public List<string> Left { get; } = new();
 
     /// <summary>Reads the "window" sections of the layout files in a folder, in file-name order; none gives the defaults.</summary>
     public static WindowLook FromFolder(string folder)
@@ -101,6 +105,15 @@ public sealed class WindowLook
             EscapeHint = hint.GetProperty("text").GetString() ?? "";
             EscapeHintUnless = Text(hint, "unless");
         }
+        if (w.TryGetProperty("close", out var close))
+            foreach (var c in close.EnumerateArray())
+            {
+                var b = c.GetProperty("button");
+                Close.Add(new CloseRule(c.GetProperty("panel").GetString()!,
+                    b.ValueKind == JsonValueKind.Array ? b.EnumerateArray().Select(x => x.GetString()!).ToList() : [b.GetString()!]));
+            }
+        if (w.TryGetProperty("left", out var left))
+            Left.AddRange(left.EnumerateArray().Select(l => l.GetString()!));
     }
 
     private static string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetString() : null;

@@ -50,6 +50,8 @@ public class ScreenFitTests
         journey.Click("TabTerms", "shows the terms", j => j.Offers("TermsText") && !j.Offers("PrivacyText"));
         journey.Click("TabRules", "shows the rules again", j => j.Offers("RulesText") && !j.Offers("TermsText"));
         journey.Click("AcceptCheckRow", "ticks the consent, which brings the accept button", j => j.Offers("AcceptRulesButton"));
+        journey.Click("AcceptCheckRowTicked", "takes the tick back, and the accept button goes", j => !j.Offers("AcceptRulesButton"));
+        journey.Click("AcceptCheckRow", "ticks the consent again", j => j.Offers("AcceptRulesButton"));
         journey.Click("AcceptRulesButton", "records the consent and closes the rules", j => j.SavedInt("IsSecond") == 1 && j.Offers("ProfileOK"));
         journey.Click("FullNameBox", "puts the keyboard focus into the name box", j => j.FocusOn("FullNameBox"));
         journey.Click("GoogleMailBox", "puts the keyboard focus into the e-mail box", j => j.FocusOn("GoogleMailBox"));
@@ -68,10 +70,12 @@ public class ScreenFitTests
         }
         journey.Click("NavHome", "closes the top-ups", j => !j.Offers("TopUp10") && j.Offers("RentN1"));
         journey.Click("NavAccount", "opens the account strip", j => j.Offers("EditProfileButton"));
-        journey.Click("EditProfileButton", "opens the profile", j => j.Offers("ProfileOK"));
+        journey.Click("EditProfileButton", "opens the profile", j => j.Offers("ProfileOK") && j.Offers("ProfileCancel"));
+        journey.Click("ProfileCancel", "closes the profile unchanged", j => !j.Offers("ProfileOK"));
+        journey.Click("EditProfileButton", "opens the profile again", j => j.Offers("ProfileOK"));
         journey.Click("ProfileOK", "closes the profile", j => !j.Offers("ProfileOK"));
-        journey.Click("NavRules", "opens the rules", j => j.Offers("TabRules"));
-        journey.Click("AcceptRulesButton", "closes the rules", j => !j.Offers("TabRules"));
+        journey.Click("NavRules", "opens the rules, accepted", j => j.Offers("TabRules") && j.Offers("RulesClose"));
+        journey.Click("RulesClose", "closes the rules", j => !j.Offers("TabRules"));
         journey.Click("NavWithdraw", "opens the withdrawal", j => j.Offers("WithdrawButton"));
         journey.Click("AmountBox", "puts the keyboard focus into the amount box", j => j.FocusOn("AmountBox"));
         journey.Type("10");

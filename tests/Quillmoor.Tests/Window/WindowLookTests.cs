@@ -39,7 +39,14 @@ public class WindowLookTests
         Need<Label>(look.Countdown!.Label, "countdown");
         Need<SceneObject>(look.Countdown.Panel, "countdown panel");
         Need<SceneObject>(look.EscapeHintUnless, "escape hint panel");
+        foreach (var rule in look.Close)
+        {
+            Need<SceneObject>(rule.Panel, "closed by Escape");
+            foreach (var b in rule.Buttons) Need<Button>(b, "close button");
+        }
+        foreach (var b in look.Left) Need<Button>(b, "Left arrow button");
         Assert.Empty(missing);
         Assert.NotEmpty(look.Notices);
+        Assert.NotEmpty(look.Close);
     }
 }

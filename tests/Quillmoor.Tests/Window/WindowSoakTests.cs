@@ -65,8 +65,8 @@ public partial class WindowSoakTests
             s.Wheel(s.WaitForNamed("RulesText"), 6 + round);
             foreach (var tab in new[] { "TabprivacyButton", "TabtermsButton", "TabrulesButton" })
                 s.Click(s.WaitForButton("Buttonscript." + tab));
-            // The rules sheet covers the nav bar; accepting again closes it.
-            s.Click(s.WaitForButton("Buttonscript.AcceptCheckOK"));
+            // The rules sheet covers the nav bar; accepted already, it closes with Close.
+            s.Click(s.WaitForButton("Buttonscript.RulesButtonCLOSE"));
             s.Click(s.WaitForButton("Buttonscript.WithdrawalButton"));
             s.Keys("F12");
             Thread.Sleep(1500);
