@@ -56,7 +56,8 @@ public static class WindowHost
                 if (startFailed != null && !onTerminal && !options.Driven)
                 {
                     backend.Dispose();
-                    SdlBackend.ShowError("Quillmoor cannot start", startFailed);
+                    // A sentence a line: some systems' boxes do not wrap a long line.
+                    SdlBackend.ShowError("Quillmoor cannot start", startFailed.Replace(". ", ".\n", StringComparison.Ordinal));
                 }
                 return code;
             }
