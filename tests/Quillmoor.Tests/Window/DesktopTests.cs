@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillmoor.Platform.Scene;
@@ -97,20 +96,7 @@ public partial class DesktopTests
         Assert.Contains($"Another Quillmoor is already running on the record in {Path.GetFullPath(dir.Path)}", output, StringComparison.Ordinal);
     }
 
-    private static string Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(15)))
-        {
-            p.Kill();
-            throw new TimeoutException(program + " did not finish");
-        }
-        return stdout.Result + stderr.Result;
-    }
+    private static string Run(string program, params string[] args) => WindowSession.Tool(program, args);
 
     [GeneratedRegex(@"program specified minimum size: (\d+) by (\d+)")]
     private static partial Regex MinimumSize();

@@ -39,6 +39,15 @@ public class NoticeTests
         Assert.Equal([notice], toasts.Texts);
     }
 
+    /// <summary>A header that the layout no longer has would leave notices over the one that took its place: every name must stand for an object.</summary>
+    [Fact]
+    public void Every_header_that_notices_go_below_is_an_object_of_the_layout()
+    {
+        var scene = Quillmoor.Platform.Layout.LayoutLoader.LoadFolder(app.QuillmoorApp.LayoutFolder).Scene;
+        Assert.NotEmpty(Look.NoticesBelow);
+        Assert.All(Look.NoticesBelow, name => Assert.True(scene.FindByName(name) != null, $"noticesBelow names {name}, which the layout does not have"));
+    }
+
     public static TheoryData<string> BadRecords => new() { "damaged", "a folder", "not movable" };
 
     /// <summary>

@@ -373,9 +373,12 @@ public sealed class WindowSession : IDisposable
         Xdotool(args);
     }
 
-    private static string Xdotool(params string[] args)
+    private static string Xdotool(params string[] args) => Tool("xdotool", args);
+
+    /// <summary>Runs an X tool (xdotool, xprop, xwininfo) on the current display and gives what it printed.</summary>
+    public static string Tool(string program, params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -383,7 +386,7 @@ public sealed class WindowSession : IDisposable
         if (!p.WaitForExit(TimeSpan.FromSeconds(15)))
         {
             p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not finish");
         }
         return stdout.Result + stderr.Result;
     }
