@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quillmoor.Platform.Settings;
 
 namespace Quillmoor.Desktop;
@@ -8,6 +9,46 @@ public sealed class CommandLine
     public const string Usage =
         "usage: Quillmoor [--prefs FOLDER] [--font FILE.ttf] [--screenshot FILE.png] [--frames N] [--layout-report FILE] [--script FILE [--shots FOLDER]] [--redraw-check SECONDS] [--frame-stats SECONDS] [--text-host URL] [--mail-relay URL]\n" +
         "       Quillmoor --headless --script FILE [--prefs FOLDER] [--layout-report FILE] [--text-host URL] [--mail-relay URL]";
+
+    /// <summary>What --help prints: the usage and what each argument does.</summary>
+    public const string Help = Usage + "\n\n" +
+        "Quillmoor, the mining game, in its window; with --headless, a scenario script played without one.\n\n" +
+        "  --prefs FOLDER          keep the saved game in FOLDER instead of the user's data folder\n" +
+        "  --text-host URL         where the five texts come from: a host name or a base address\n" +
+        "  --mail-relay URL        where withdrawal requests are sent: a host name or a base address\n" +
+        "  --headless              no window: play --script FILE on a simulated clock\n" +
+        "  --script FILE           play a scenario script (in the window, or with --headless)\n" +
+        "  --shots FOLDER          where a script's shots go (else beside the script)\n" +
+        "  --screenshot FILE.png   save the window after --frames frames, then exit\n" +
+        "  --frames N              draw N frames, then exit (60 with --screenshot)\n" +
+        "  --layout-report FILE    write where the buttons and boxes are, whenever that changes\n" +
+        "  --redraw-check SECONDS  now and then compare the kept screen with one painted afresh\n" +
+        "  --frame-stats SECONDS   log what frames cost\n" +
+        "  --font FILE.ttf         draw with this font\n" +
+        "  -h, --help              show this help, then exit\n" +
+        "  --version               show the version, then exit";
+
+    /// <summary>--help or -h: print <see cref="Help"/> and end.</summary>
+    public bool ShowHelp { get; private set; }
+    /// <summary>--version: print <see cref="VersionText"/> and end.</summary>
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Whether something other than a player drives the window (a script, a screenshot, a number of frames) and reads its output.</summary>
+    public bool Driven => Script != null || ExitAfterFrames;
+
+    /// <summary>"Quillmoor 1.0.0", and the commit the program was built from where the build knew it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var version = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            var plus = version.IndexOf('+', StringComparison.Ordinal);
+            if (plus < 0) return "Quillmoor " + version;
+            var commit = version[(plus + 1)..];
+            return $"Quillmoor {version[..plus]} (commit {commit[..Math.Min(12, commit.Length)]})";
+        }
+    }
 
     public bool Headless { get; private set; }
     public string? Script { get; private set; }
@@ -47,6 +88,8 @@ public sealed class CommandLine
             {
                 switch (args[i])
                 {
+                    case "--help" or "-h": c.ShowHelp = true; break;
+                    case "--version": c.ShowVersion = true; break;
                     case "--headless": c.Headless = true; break;
                     case "--script": c.Script = Value(); break;
                     case "--prefs": c.Prefs = Value(); break;

@@ -8,9 +8,11 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        // Where a start that fails can say so: a terminal, or else (a start from the desktop's menu) a message box as well.
+        var onTerminal = !Console.IsErrorRedirected;
         if (OperatingSystem.IsWindows())
         {
-            ParentConsole.Attach();
+            onTerminal = ParentConsole.Attach();
             // Lines that go to a pipe or a file are UTF-8, as on the other systems, rather than the
             // console's code page, which has no ✓ or →; a console shows them in its own way.
             if (Console.IsOutputRedirected) Console.SetOut(Utf8(Console.OpenStandardOutput()));
@@ -23,6 +25,16 @@ public static partial class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(CommandLine.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
         if (options.Headless)
         {
             if (options.Script == null)
@@ -32,7 +44,7 @@ public static partial class Program
             }
             return ScenarioRunner.RunFile(options.Script, options.Prefs, Console.Out, options.Settings, options.LayoutReport);
         }
-        return WindowHost.Run(options);
+        return WindowHost.Run(options, onTerminal);
     }
 
     private static StreamWriter Utf8(Stream stream) => new(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
@@ -50,15 +62,17 @@ public static partial class Program
         private const int StdOutputHandle = -11;
         private const int StdErrorHandle = -12;
 
-        public static void Attach()
+        /// <summary>Gives whether standard error now reaches a console that the player sees.</summary>
+        public static bool Attach()
         {
             var outGiven = Given(StdOutputHandle);
             var errorGiven = Given(StdErrorHandle);
-            if (outGiven && errorGiven) return;
+            if (outGiven && errorGiven) return !Console.IsErrorRedirected;
             // No parent console (a double click, a shortcut): there is nowhere to write, and nothing to do.
-            if (!AttachConsole(AttachParentProcess)) return;
+            if (!AttachConsole(AttachParentProcess)) return errorGiven && !Console.IsErrorRedirected;
             if (!outGiven) Console.SetOut(OnConsole());
             if (!errorGiven) Console.SetError(OnConsole());
+            return !errorGiven || !Console.IsErrorRedirected;
         }
 
         /// <summary>Whether the process was started with a pipe, file or console for this stream.</summary>

@@ -26,7 +26,11 @@ public static class WindowHost
     private const long AllocationCountFrom = 120;
     private const string Advice = "run Quillmoor on a desktop, under a virtual display (xvfb-run quillmoor), or without a window (quillmoor --headless --script FILE).";
 
-    public static int Run(CommandLine options)
+    /// <param name="onTerminal">Whether standard error reaches a terminal that the player sees. When it
+    /// does not (a start from the desktop's menu) and the start fails once the window was open, the
+    /// message is also shown in a message box; not when the program is driven (a script, a screenshot,
+    /// a number of frames), where whoever drives it reads standard error.</param>
+    public static int Run(CommandLine options, bool onTerminal)
     {
         var fonts = Task.Run(() => FontSet.Find(options.Font));
         var layout = LayoutLoader.LoadFolder(app.QuillmoorApp.LayoutFolder);
@@ -38,6 +42,7 @@ public static class WindowHost
             Console.Error.WriteLine($"{problem}: {Advice}");
             return 1;
         }
+        string? startFailed = null;
         using (backend)
         {
             // A script without a record folder of its own plays on a fresh one, removed afterwards.
@@ -46,7 +51,15 @@ public static class WindowHost
             var folder = options.Prefs != null ? Path.GetFullPath(options.Prefs) : scratch ?? DataFolder.Default();
             try
             {
-                return Run(options, backend, fonts, folder);
+                var code = Run(options, backend, fonts, folder, out startFailed);
+                // The box comes once the window has gone, so that no empty window stands behind it.
+                if (startFailed != null && !onTerminal && !options.Driven)
+                {
+                    backend.Dispose();
+                    // A sentence a line: some systems' boxes do not wrap a long line.
+                    SdlBackend.ShowError("Quillmoor cannot start", startFailed.Replace(". ", ".\n", StringComparison.Ordinal));
+                }
+                return code;
             }
             finally
             {
@@ -59,8 +72,9 @@ public static class WindowHost
         }
     }
 
-    private static int Run(CommandLine options, IWindowBackend backend, Task<FontSet> fonts, string folder)
+    private static int Run(CommandLine options, IWindowBackend backend, Task<FontSet> fonts, string folder, out string? startFailed)
     {
+        startFailed = null;
         WindowScript? script = null;
         // A run on the record, with the script's set-up where a script plays (also for each later start of the script).
         AppRun OpenRun()
@@ -94,6 +108,7 @@ public static class WindowHost
         catch (Exception e) when (e is StartupException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
+            startFailed = e.Message;
             run?.Abandon();
             return 1;
         }
@@ -123,8 +138,8 @@ public static class WindowHost
         // script stopped its run, the last screen stays.
         var run = hostRun;
         var screen = run.Screen!;
-        var (w, h) = ((int)screen.Scene.Width, (int)screen.Scene.Height);
-        backend.SetMinimumSize(Math.Max(1, w / 3), Math.Max(1, h / 3));
+        var (minWidth, minHeight) = SmallestWindow.For(screen.Scene, backend.DisplayScale / backend.PixelDensity, backend.Size);
+        backend.SetMinimumSize(minWidth, minHeight);
         foreach (var note in fonts.Notes) run.Log.Write(note);
         using var text = new TextShaper(fonts);
         var ui = new UiState();
@@ -162,6 +177,7 @@ public static class WindowHost
         var toastsPresented = -1;
         var bannerPresented = false;
         var logPresented = false;
+        var overlaysBefore = default(PixelRect);
         var textInputOn = false;
         var caretArea = default(Rect);
         var cursor = CursorKind.Default;
@@ -223,13 +239,17 @@ public static class WindowHost
                 }
                 TextInput(backend, renderer, ui, ref textInputOn, ref caretArea);
 
+                // Notices go below the headers and tabs that show, the banner first and the short notices under it.
+                banner.Top = NoticePlace.Top(states.Look, states.Find);
+                toasts.Top = banner.Top + (banner.Showing ? banner.Height(text, renderer.Screen, dpi) + NoticePlace.Gap : 0);
                 var overlays = default(PixelRect);
                 var toastsShown = toasts.Showing ? toasts.Measure(text, renderer.Screen, dpi) : default;
                 if (!toastsShown.IsEmpty) overlays = Rects.ToPixels(toastsShown, dpi);
-                if (banner.Showing) overlays = Rects.Union(overlays, Rects.ToPixels(Rects.Inset(banner.Drawn.IsEmpty ? renderer.ScreenRect : banner.Drawn, -2), dpi));
+                if (banner.Showing) overlays = Rects.Union(overlays, Rects.ToPixels(Rects.Inset(banner.Measure(text, renderer.Screen, dpi), -2), dpi));
                 if (logView.Open) overlays = new PixelRect(0, 0, renderer.Kept.Width, renderer.Kept.Height);
                 var overlaysChanged = toasts.Version != toastsPresented || banner.Showing != bannerPresented || bannerWas != banner.Showing
-                    || logView.Open != logPresented || logView.Changed;
+                    || logView.Open != logPresented || logView.Changed || overlays != overlaysBefore;
+                overlaysBefore = overlays;
                 var part = presenter.Plan(new PresentFrame(renderer.Kept.Width, renderer.Kept.Height, backend.Visible, renderer.LastResized, exposed,
                     painted ? renderer.LastRegion : default, overlays, overlaysChanged, finalFrame));
                 var now = clock.Seconds;

@@ -41,16 +41,22 @@ public sealed class AppRun : IDisposable
         var read = Record.Read();
         if (read.Problem != null)
         {
-            string where;
-            try { where = "it was moved to " + Path.GetFileName(Record.MoveAside(WallClock.Now)); }
+            string where, notice;
+            try
+            {
+                var aside = Path.GetFileName(Record.MoveAside(WallClock.Now));
+                where = "it was moved to " + aside;
+                notice = $"Your saved game {read.Plain}, so a new game has started. The old save was kept aside as {aside} in the folder {Record.Folder}.";
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 where = $"it could not be moved aside ({e.Message}) and is left as it is";
+                notice = $"Your saved game {read.Plain} and could not be moved aside, so a new game has started without it. It is left as it was, at {Record.FilePath}, and is never written over.";
                 badRecordInPlace = true;
             }
-            var notice = $"The saved game could not be read ({read.Problem}); {where}, and a new game starts.";
+            // The log keeps the system's and the parser's words; the player is told in plain ones.
+            Log.Write($"The saved game could not be read ({read.Problem}); {where}, and a new game starts.");
             Notices.Add(notice);
-            Log.Write(notice);
         }
         Prefs = new Preferences(Record, read.Values, Log.Write, ReadyToWrite);
         RecordWasBad = read.Problem != null;

@@ -39,13 +39,13 @@ public sealed partial class RecordFile
         {
             // A folder under the record's name (or a link to one) is no record, and no save could
             // replace it: it is as unreadable as a damaged file.
-            if (Directory.Exists(FilePath)) return RecordReadResult.Bad("is a folder, not a file");
+            if (Directory.Exists(FilePath)) return RecordReadResult.Bad("is a folder, not a file", "is a folder, not a file");
             if (!File.Exists(FilePath)) return RecordReadResult.Empty();
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return RecordReadResult.Bad($"cannot be read: {e.Message}");
+            return RecordReadResult.Bad($"cannot be read: {e.Message}", "could not be opened");
         }
         // Any fault of the content (bad JSON, a missing or mistyped property) makes the file unusable.
         try
@@ -54,7 +54,7 @@ public sealed partial class RecordFile
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return RecordReadResult.Bad($"cannot be parsed: {e.Message}");
+            return RecordReadResult.Bad($"cannot be parsed: {e.Message}", "is damaged");
         }
     }
 

@@ -45,7 +45,8 @@ public sealed class RecordLock : IDisposable
         catch (IOException e) when (IsLockConflict(e))
         {
             heldByAnother = true;
-            reason = $"Another Quillmoor is already running on the record in {folder} ({e.Message}).";
+            // The system's words for this ("used by another process") add nothing to the player's.
+            reason = $"Another Quillmoor is already running on the record in {folder}. Use its window, or close it before starting Quillmoor again.";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

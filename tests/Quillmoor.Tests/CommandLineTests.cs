@@ -1,5 +1,6 @@
 using Quillmoor.Desktop;
 using Quillmoor.Platform.Settings;
+using Quillmoor.Tests.Support;
 
 namespace Quillmoor.Tests;
 
@@ -39,5 +40,29 @@ public class CommandLineTests
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
         Assert.Equal(message, error);
+    }
+
+    /// <summary>
+    /// --help and --version answer on standard output and end with status 0, without a display and
+    /// without touching the record folder, wherever they stand among the other arguments.
+    /// </summary>
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--version")]
+    [InlineData("--frames 5 --version")]
+    public void Help_and_version_answer_and_end_with_status_0(string args)
+    {
+        using var dir = new TempFolder();
+        var p = AppProcess.Start(["--prefs", dir.File("record"), .. args.Split(' ')]);
+        var (code, output) = AppProcess.Finish(p, TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, output);
+        if (args.Contains("--version", StringComparison.Ordinal)) Assert.Matches(@"^Quillmoor \d+\.\d+\.\d+", output);
+        else
+        {
+            Assert.StartsWith("usage: Quillmoor", output, StringComparison.Ordinal);
+            foreach (var option in new[] { "--prefs", "--headless", "--script", "--text-host", "--mail-relay", "--version" }) Assert.Contains(option, output, StringComparison.Ordinal);
+        }
+        Assert.False(Directory.Exists(dir.File("record")), "the record folder was made");
     }
 }

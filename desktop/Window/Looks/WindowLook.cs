@@ -34,6 +34,8 @@ public sealed class WindowLook
     public Dictionary<string, string> OnlyWhen { get; } = new(StringComparer.Ordinal);
     public CountdownRule? Countdown { get; private set; }
     public List<NoticeRule> Notices { get; } = new();
+    /// <summary>The screen's headers and tabs: notices are placed below those of them that show, never over them.</summary>
+    public List<string> NoticesBelow { get; } = new();
     /// <summary>What a first press of Escape says, unless the object named by <see cref="EscapeHintUnless"/> shows after it.</summary>
     public string EscapeHint { get; private set; } = "";
     public string? EscapeHintUnless { get; private set; }
@@ -99,7 +101,9 @@ public sealed class WindowLook
         if (w.TryGetProperty("notices", out var notices))
             foreach (var n in notices.EnumerateArray())
                 Notices.Add(new NoticeRule(new Regex(n.GetProperty("log").GetString()!), Enum.Parse<Tone>(n.GetProperty("tone").GetString()!, ignoreCase: true),
-                    n.GetProperty("text").GetString()!));
+                    n.GetProperty("text").GetString()!, Text(n, "item")));
+        if (w.TryGetProperty("noticesBelow", out var below))
+            NoticesBelow.AddRange(below.EnumerateArray().Select(b => b.GetString()!));
         if (w.TryGetProperty("escapeHint", out var hint))
         {
             EscapeHint = hint.GetProperty("text").GetString() ?? "";

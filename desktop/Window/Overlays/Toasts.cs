@@ -6,11 +6,11 @@ using Quillmoor.Desktop.Window.Text;
 namespace Quillmoor.Desktop.Window;
 
 /// <summary>
-/// Short notices near the top of the window, each in its tone, that go by themselves after a few
-/// seconds: the outcome of network work that the app only writes to its debug log (an e-mail sent
-/// or not, texts that could not be loaded), and hints such as the second Escape that quits. They
-/// take no input: what lies under them stays clickable. A notice that is already showing is shown
-/// longer rather than twice.
+/// Short notices below the screen's headers (<see cref="NoticePlace"/>), each in its tone, that go
+/// by themselves after a few seconds: the outcome of network work that the app only writes to its
+/// debug log (an e-mail sent or not, which texts could not be loaded), and hints such as the second
+/// Escape that quits. They take no input: what lies under them stays clickable. A notice that is
+/// already showing is shown longer rather than twice.
 /// </summary>
 public sealed class Toasts
 {
@@ -21,10 +21,13 @@ public sealed class Toasts
     private sealed class Notice(Tone tone, string text, double until)
     {
         public Tone Tone { get; } = tone;
-        public string Text { get; } = text;
+        public string Text { get; set; } = text;
         public double Until { get; set; } = until;
         public object Key { get; } = new();
         public object IconKey { get; } = new();
+        /// <summary>For a notice that names what it is about: the rule its text comes from, and the things named, by the rules' order.</summary>
+        public NoticeRule? Rule { get; init; }
+        public SortedList<int, string> Items { get; } = new();
     }
 
     private readonly WindowLook look;
@@ -45,12 +48,14 @@ public sealed class Toasts
     {
         now = time;
         foreach (var e in tail.Fresh(log))
-            foreach (var rule in look.Notices)
-                if (rule.Log.IsMatch(e.Text))
-                {
-                    Show(rule.Tone, rule.Text, Seconds);
-                    break;
-                }
+            for (var i = 0; i < look.Notices.Count; i++)
+            {
+                var rule = look.Notices[i];
+                if (!rule.Log.IsMatch(e.Text)) continue;
+                if (rule.Item == null) Show(rule.Tone, rule.Text, Seconds);
+                else Name(i, rule);
+                break;
+            }
         for (var i = shown.Count - 1; i >= 0; i--)
             if (shown[i].Until <= now)
             {
@@ -72,6 +77,38 @@ public sealed class Toasts
         Version++;
     }
 
+    /// <summary>
+    /// Shows a notice that names what its line is about; while one with the same text shows, the
+    /// new thing joins it, so that five texts that failed make one notice naming all five.
+    /// </summary>
+    private void Name(int order, NoticeRule rule)
+    {
+        var notice = shown.Find(n => n.Rule is { } r && r.Tone == rule.Tone && r.Text == rule.Text);
+        if (notice == null)
+        {
+            if (shown.Count == MostShown) shown.RemoveAt(0);
+            notice = new Notice(rule.Tone, "", 0) { Rule = rule };
+            shown.Add(notice);
+        }
+        notice.Until = Math.Max(notice.Until, now + Seconds);
+        if (!notice.Items.TryAdd(order, rule.Item!)) return;
+        notice.Text = rule.Say(notice.Items.Values.ToList());
+        Version++;
+    }
+
+    /// <summary>Where the first notice begins, in the logical screen's units: below the screen's headers (see <see cref="NoticePlace"/>).</summary>
+    public float Top
+    {
+        get => top;
+        set
+        {
+            if (value == top) return;
+            top = value;
+            Version++;
+        }
+    }
+    private float top = NoticePlace.Gap;
+
     private const float Width = 418, Pad = 12, Disc = 22;
 
     /// <summary>A notice's text laid out, its box in the window's units, and its height in the logical screen's.</summary>
@@ -92,7 +129,7 @@ public sealed class Toasts
     public void Draw(Painter paint, TextShaper text, Xform screen)
     {
         var dpi = paint.Dpi;
-        var y = 6f;
+        var y = top;
         foreach (var n in shown)
         {
             var tone = look.Tones.TryGetValue(n.Tone, out var t) ? t : look.Tones[Tone.Info];
@@ -118,7 +155,7 @@ public sealed class Toasts
     /// <summary>Where the notices are drawn now, in the window's units: one rectangle around them all; empty when none show.</summary>
     public Rect Measure(TextShaper text, Xform screen, float dpi)
     {
-        var y = 6f;
+        var y = top;
         Rect all = default;
         foreach (var n in shown)
         {

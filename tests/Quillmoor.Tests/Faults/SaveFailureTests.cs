@@ -66,7 +66,7 @@ public class SaveFailureTests
         var saveFailed = Assert.Single(app.LogLines(), l => l.StartsWith("Save failed, will retry at the next save: ", StringComparison.Ordinal));
         var notice = WindowLook.FromFolder(global::app.QuillmoorApp.LayoutFolder).Notices.FirstOrDefault(r => r.Log.IsMatch(saveFailed));
         Assert.NotNull(notice);
-        Assert.Equal((Tone.Failure, "The game could not be saved to disk."), (notice.Tone, notice.Text));
+        Assert.Equal((Tone.Failure, "Your progress could not be saved to disk. The app tries again at its next save."), (notice.Tone, notice.Text));
         if (crashWhileFull)
         {
             app.Run("crash");

@@ -26,7 +26,9 @@ public class HighDensityTests
     private static Screenshot Shot(int dpi)
     {
         using var display = PrivateDisplay.Start(1800, 2400, dpi);
-        using var s = new WindowSession();
+        // The texts load, so that no notice about them lies over the balance.
+        using var host = Network.LoopbackServer.Start(r => Network.Reply.Text("served " + r.Path));
+        using var s = new WindowSession { TextHost = host.BaseUrl };
         s.Record(("balbit", 8888.888f));
         s.Start(frames: 20, display: display.Name);
         var (code, output) = s.Finish();

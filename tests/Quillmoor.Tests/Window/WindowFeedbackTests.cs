@@ -131,8 +131,9 @@ public class WindowFeedbackTests
         var toasts = new Toasts(Look);
         sent.Run("settle\npress Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle\nexpect log \"Email sent successfully.\"");
         toasts.Update(sent.App.Log, 0);
-        // Five texts failed to load: one notice, not five; and the e-mail went out.
-        Assert.Equal(["A text could not be loaded from the server: the built-in one is shown.", "Withdrawal request e-mailed to the operator."], toasts.Texts);
+        // Five texts failed to load: one notice naming them, not five; and the e-mail went out.
+        Assert.Equal(["Could not load the mining pool note, the news ticker, the rules, the privacy policy and the terms from the server; the built-in text is shown.",
+            "Withdrawal request e-mailed to the operator."], toasts.Texts);
 
         var (_, failed) = Start("pref float balbit 50\n");
         using var __ = failed;

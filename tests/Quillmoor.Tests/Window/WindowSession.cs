@@ -132,6 +132,32 @@ public sealed class WindowSession : IDisposable
             "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.15");
     }
 
+    /// <summary>Clicks a point of the logical screen.</summary>
+    public void ClickAt(float x, float y)
+    {
+        var (px, py) = At(x, y);
+        Xdotool("mousemove", "--window", WindowId, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.15");
+    }
+
+    /// <summary>What the screen shows inside the window now, read back from the X server (xwd).</summary>
+    public WindowCapture Capture()
+    {
+        var info = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-silent", "-id", WindowId }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        using var bytes = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(bytes);
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(15)) || !copy.Wait(TimeSpan.FromSeconds(15)))
+        {
+            p.Kill();
+            throw new TimeoutException("xwd did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException("xwd failed: " + error.Result);
+        return WindowCapture.FromXwd(bytes.ToArray());
+    }
+
     /// <summary>The regions of the screen as the program last reported them.</summary>
     public IReadOnlyList<Spot> Spots()
     {
@@ -347,9 +373,12 @@ public sealed class WindowSession : IDisposable
         Xdotool(args);
     }
 
-    private static string Xdotool(params string[] args)
+    private static string Xdotool(params string[] args) => Tool("xdotool", args);
+
+    /// <summary>Runs an X tool (xdotool, xprop, xwininfo) on the current display and gives what it printed.</summary>
+    public static string Tool(string program, params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -357,7 +386,7 @@ public sealed class WindowSession : IDisposable
         if (!p.WaitForExit(TimeSpan.FromSeconds(15)))
         {
             p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not finish");
         }
         return stdout.Result + stderr.Result;
     }

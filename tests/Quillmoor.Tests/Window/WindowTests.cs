@@ -174,15 +174,21 @@ public class WindowTests
 
     /// <summary>
     /// A window test, because without a display the program stops earlier, at the display check,
-    /// with a message of its own.
+    /// with a message of its own. Started from a terminal (script(1) gives it one), as without one
+    /// the message also comes in a box that waits for the player (DesktopTests).
     /// </summary>
-    [WindowFact]
+    [WindowFact("program:script")]
     public void A_second_app_on_the_same_record_stops_with_a_message_and_no_window()
     {
         using var dir = new TempFolder();
         using var held = RecordLock.TryTake(dir.Path, out var reason) ?? throw new InvalidOperationException(reason);
         var before = Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal).ToList();
-        var p = AppProcess.Start("--prefs", dir.Path);
+        var terminal = new System.Diagnostics.ProcessStartInfo("script")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-q", "-e", "-c", $"'{AppProcess.Executable}' --prefs '{dir.Path}'", "/dev/null" }) terminal.ArgumentList.Add(a);
+        var p = System.Diagnostics.Process.Start(terminal)!;
         var (code, output) = AppProcess.Finish(p, TimeSpan.FromSeconds(30));
         Assert.Equal(1, code);
         Assert.Contains($"Another Quillmoor is already running on the record in {Path.GetFullPath(dir.Path)}", output, StringComparison.Ordinal);
