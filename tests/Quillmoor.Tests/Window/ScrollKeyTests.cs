@@ -59,8 +59,10 @@ public class ScrollKeyTests
         s.Wheel(text, 3);
         var wheeled = Scrolled(s, v => v > dragged, "the wheel scrolling on").Scrolled;
 
-        // Tab reaches the text too, and rings it; the keys then act on it.
-        s.TabTo(sp => sp.Name == "RulesText", "the rules text");
+        // Tab reaches the text too, and rings it; the keys then act on it. (The click left the
+        // focus on it: Tab first takes it on to what follows.)
+        s.Keys("Tab");
+        s.TabTo(sp => sp.Name == "RulesText", "the rules text", back: true);
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!Ringed(s.Capture(), s, text) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.True(Ringed(s.Capture(), s, text), "the text reached with Tab shows no focus ring");
