@@ -45,15 +45,39 @@ public sealed unsafe class InputMethodTests
 
     private static readonly List<nint> kept = new();
 
+    /// <summary>A real window's backend, and the window's input and painting over a scene of one box.</summary>
+    private sealed class Rig : IDisposable
+    {
+        private readonly FontSet fonts = FontSet.Find(null);
+        private readonly TextShaper text;
+
+        public Rig()
+        {
+            Backend = SdlBackend.Open("Quillmoor input method", 400, 200, out var problem) ?? throw new InvalidOperationException(problem);
+            text = new TextShaper(fonts);
+            Renderer = new SceneRenderer(text, Ui);
+            Router = new InputRouter(Ui);
+        }
+
+        public SdlBackend Backend { get; }
+        public UiState Ui { get; } = new();
+        public SceneRenderer Renderer { get; }
+        public InputRouter Router { get; }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            text.Dispose();
+            fonts.Dispose();
+            Backend.Dispose();
+        }
+    }
+
     [WindowFact]
     public void A_composition_shows_at_the_caret_and_its_text_is_committed_once()
     {
-        using var backend = SdlBackend.Open("Quillmoor input method", 400, 200, out var problem) ?? throw new InvalidOperationException(problem);
-        using var fonts = FontSet.Find(null);
-        using var text = new TextShaper(fonts);
-        var ui = new UiState();
-        using var renderer = new SceneRenderer(text, ui);
-        var router = new InputRouter(ui);
+        using var rig = new Rig();
+        var (backend, ui, renderer, router) = (rig.Backend, rig.Ui, rig.Renderer, rig.Router);
         var box = Scene.Objects.OfType<InputBox>().Single();
         box.Text = "ab";
         var events = new List<WindowEvent>();
@@ -105,12 +129,8 @@ public sealed unsafe class InputMethodTests
               { "name": "Amount", "kind": "input", "accepts": "digits", "rect": [10, 50, 380, 40], "style": { "fill": "#171E2E", "color": "#E8ECF4", "size": 18, "padding": 8 } }
             ] }
             """)]).Scene;
-        using var backend = SdlBackend.Open("Quillmoor input method", 400, 200, out var problem) ?? throw new InvalidOperationException(problem);
-        using var fonts = FontSet.Find(null);
-        using var text = new TextShaper(fonts);
-        var ui = new UiState();
-        using var renderer = new SceneRenderer(text, ui);
-        var router = new InputRouter(ui);
+        using var rig = new Rig();
+        var (backend, ui, renderer, router) = (rig.Backend, rig.Ui, rig.Renderer, rig.Router);
         var events = new List<WindowEvent>();
         try
         {
