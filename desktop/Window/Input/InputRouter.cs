@@ -52,7 +52,11 @@ public sealed class InputRouter
     public Vector2 Pointer => pointer;
     public bool PointerInside => pointerInside;
 
-    /// <summary>A key press that did not come from the keyboard (a script's): tab, shift+tab, enter, space or f12.</summary>
+    /// <summary>
+    /// A key press that did not come from the keyboard (a script's): tab, shift+tab, enter, space,
+    /// f12, the moves (left, right, up, down, home, end, pageup, pagedown), shift with left, right,
+    /// home or end, and ctrl+a.
+    /// </summary>
     public static KeyPressed ScriptKey(string key) => key switch
     {
         "tab" => new KeyPressed(Key.Tab, true, false, KeyMods.None),
@@ -60,6 +64,19 @@ public sealed class InputRouter
         "enter" => new KeyPressed(Key.Enter, true, false, KeyMods.None),
         "space" => new KeyPressed(Key.Space, true, false, KeyMods.None),
         "f12" => new KeyPressed(Key.F12, true, false, KeyMods.None),
+        "left" => new KeyPressed(Key.Left, true, false, KeyMods.None),
+        "right" => new KeyPressed(Key.Right, true, false, KeyMods.None),
+        "up" => new KeyPressed(Key.Up, true, false, KeyMods.None),
+        "down" => new KeyPressed(Key.Down, true, false, KeyMods.None),
+        "home" => new KeyPressed(Key.Home, true, false, KeyMods.None),
+        "end" => new KeyPressed(Key.End, true, false, KeyMods.None),
+        "pageup" => new KeyPressed(Key.PageUp, true, false, KeyMods.None),
+        "pagedown" => new KeyPressed(Key.PageDown, true, false, KeyMods.None),
+        "shift+left" => new KeyPressed(Key.Left, true, false, KeyMods.Shift),
+        "shift+right" => new KeyPressed(Key.Right, true, false, KeyMods.Shift),
+        "shift+home" => new KeyPressed(Key.Home, true, false, KeyMods.Shift),
+        "shift+end" => new KeyPressed(Key.End, true, false, KeyMods.Shift),
+        "ctrl+a" => new KeyPressed(Key.A, true, false, KeyMods.Ctrl),
         _ => throw new ArgumentException($"no key {key}"),
     };
 
