@@ -233,7 +233,7 @@ public static class WindowHost
                 if (backend.Visible || finalFrame)
                 {
                     painted = renderer.Draw(screen.Scene, screen.Layout.Background, ww, wh, dpi);
-                    report?.Update(renderer.Hits, (Platform.Scene.SceneObject?)ui.FocusedButton ?? ui.Focused);
+                    report?.Update(renderer.Hits, (Platform.Scene.SceneObject?)ui.FocusedButton ?? ui.Focused ?? ui.FocusedScroll, ui.Scroll);
                     if (check != null && check.Due(clock.Seconds))
                         check.Compare(renderer, screen.Scene, screen.Layout.Background, ui, ww, wh, dpi, clock.Seconds);
                 }

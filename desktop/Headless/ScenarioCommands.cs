@@ -57,12 +57,19 @@ public sealed record TypeCommand(ScriptLine At, string Field, string Text) : Sce
 public sealed record BackKeyCommand(ScriptLine At) : ScenarioCommand(At);
 
 /// <summary>
-/// <c>key tab|shift+tab|enter|space|f12</c>: a key of the window's keyboard, pressed in the next
-/// frame; played only in a window, which has a keyboard focus to move and a log view to open.
+/// <c>key tab|shift+tab|enter|space|f12</c>, the moves and their selecting forms (<c>left</c>,
+/// <c>shift+home</c>, <c>pagedown</c>, …) and <c>ctrl+a</c>: a key of the window's keyboard, pressed
+/// in the next frame; played only in a window, which has a keyboard focus to move, boxes to edit,
+/// texts to scroll and a log view to open.
 /// </summary>
 public sealed record KeyCommand(ScriptLine At, string Key) : ScenarioCommand(At)
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tab", "shift+tab", "enter", "space", "f12" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "tab", "shift+tab", "enter", "space", "f12",
+        "left", "right", "up", "down", "home", "end", "pageup", "pagedown",
+        "shift+left", "shift+right", "shift+home", "shift+end", "ctrl+a",
+    };
 }
 
 /// <summary><c>reload</c></summary>

@@ -149,6 +149,13 @@ public static class LayoutLoader
             if (e.TryGetProperty("style", out var style)) obj.Style = StyleOf(style, name);
             if (obj is Label label && e.TryGetProperty("text", out var text)) label.Text = text.GetString() ?? "";
             if (obj is InputBox input && e.TryGetProperty("maxLength", out var max)) input.MaxLength = max.GetInt32();
+            if (obj is InputBox box && e.TryGetProperty("accepts", out var accepts))
+                box.Accepts = accepts.GetString() switch
+                {
+                    "any" => InputAccepts.Any,
+                    "digits" => InputAccepts.Digits,
+                    var other => throw Error($"input {name} accepts \"{other}\": the choices are \"any\" and \"digits\""),
+                };
             if (obj is Button button)
             {
                 if (!e.TryGetProperty("calls", out var calls)) throw Error($"button {name} calls no operation");

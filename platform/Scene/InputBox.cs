@@ -7,4 +7,10 @@ public sealed class InputBox : Label
 
     /// <summary>Longest text the box takes from typing or pasting; 0 means no limit.</summary>
     public int MaxLength { get; set; }
+
+    /// <summary>
+    /// Which characters the box takes from typing, pasting and an input method; what the program
+    /// itself writes into it is not filtered.
+    /// </summary>
+    public InputAccepts Accepts { get; set; }
 }

@@ -61,7 +61,7 @@ public sealed class SceneGraph
         SceneObject copy = original switch
         {
             Button b => new Button(this, name) { Text = b.Text, Calls = b.Calls },
-            InputBox i => new InputBox(this, name) { Text = i.Text, MaxLength = i.MaxLength },
+            InputBox i => new InputBox(this, name) { Text = i.Text, MaxLength = i.MaxLength, Accepts = i.Accepts },
             Label l => new Label(this, name) { Text = l.Text },
             _ => new SceneObject(this, name),
         };

@@ -8,24 +8,32 @@ namespace Quillmoor.Desktop.Window;
 /// Where the pointer can act on the screen as last drawn, written to a file for tools that drive
 /// the window from outside: each shown button, input box and scrolling text with its name, what a
 /// button calls, its rectangle in window coordinates, and whether a click at its centre reaches it
-/// (nothing lies over it there), and which one holds the keyboard focus. The file is written again,
-/// whole and atomically, whenever this changes.
+/// (nothing lies over it there), which one holds the keyboard focus, and how far each scrolling
+/// text is scrolled. The file is written again, whole and atomically, whenever this changes.
 /// </summary>
 public sealed class LayoutReport
 {
     private readonly string path;
     private readonly List<Hit> last = new();
+    private readonly List<float> lastScrolled = new();
+    private readonly List<float> scrolled = new();
     private SceneObject? lastFocus;
 
     public LayoutReport(string path) => this.path = Path.GetFullPath(path);
 
     /// <summary>Writes the report when the regions differ from those last written.</summary>
-    public void Update(List<Hit> hits, SceneObject? focused = null)
+    public void Update(List<Hit> hits, SceneObject? focused = null, IReadOnlyDictionary<SceneObject, float>? scroll = null)
     {
-        if (Same(hits) && ReferenceEquals(focused, lastFocus)) return;
+        scrolled.Clear();
+        foreach (var h in hits)
+            if (h.Kind == HitKind.Scroll) scrolled.Add(scroll != null && scroll.TryGetValue(h.Obj, out var v) ? v : 0);
+        if (Same(hits) && ReferenceEquals(focused, lastFocus) && SameScrolled()) return;
         lastFocus = focused;
         last.Clear();
         last.AddRange(hits);
+        lastScrolled.Clear();
+        lastScrolled.AddRange(scrolled);
+        var nextScrolled = 0;
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
@@ -48,11 +56,20 @@ public sealed class LayoutReport
                 var top = InputRouter.Top(hits, centre, x => x.Kind == h.Kind);
                 json.WriteBoolean("reachable", top is { } t && ReferenceEquals(t.Obj, h.Obj));
                 json.WriteBoolean("focused", focused != null && ReferenceEquals(focused, h.Obj));
+                if (h.Kind == HitKind.Scroll) json.WriteNumber("scrolled", scrolled[nextScrolled++]);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
         }
         File.Move(temp, path, overwrite: true);
+    }
+
+    private bool SameScrolled()
+    {
+        if (scrolled.Count != lastScrolled.Count) return false;
+        for (var i = 0; i < scrolled.Count; i++)
+            if (scrolled[i] != lastScrolled[i]) return false;
+        return true;
     }
 
     private bool Same(List<Hit> hits)

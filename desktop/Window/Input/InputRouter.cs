@@ -9,11 +9,17 @@ namespace Quillmoor.Desktop.Window;
 /// Turns the window's events into the frame's input, one event at a time in the order they
 /// happened: a click goes to the topmost shown button under the pointer (regions come from the
 /// last drawn frame; a panel, or anything filled, hides what lies beneath it); input boxes take
-/// focus on click and are edited here; Escape closes the topmost panel, and is the back key where none is open.
+/// focus on click and are edited here, a drag selecting and a double click taking a word; a click on
+/// a scrolling text gives it the scroll keys, and its scroll bar's thumb can be dragged; Escape closes
+/// the topmost panel, and is the back key where none is open.
 /// </summary>
 public sealed class InputRouter
 {
     private const float WheelStep = 48;
+    /// <summary>What an arrow key scrolls a text by, in logical units: about two lines of body text.</summary>
+    private const float LineStep = 40;
+    /// <summary>Beyond any text's end: the drawing brings the offset back to the end.</summary>
+    private const float EndOfScroll = 1e9f;
     private readonly UiState ui;
     private readonly FrameInput input = new();
     private Vector2 pointer;
@@ -21,6 +27,11 @@ public sealed class InputRouter
     private double lastEdit;
     private string before = "";
     private int caretBefore;
+    // While the left button is held: the thumb being dragged, with where the drag began, or the box whose text is being selected.
+    private ScrollThumb? dragging;
+    private float dragFromY;
+    private float dragFromOffset;
+    private InputBox? selecting;
 
     public InputRouter(UiState ui) => this.ui = ui;
 
@@ -41,7 +52,11 @@ public sealed class InputRouter
     public Vector2 Pointer => pointer;
     public bool PointerInside => pointerInside;
 
-    /// <summary>A key press that did not come from the keyboard (a script's): tab, shift+tab, enter, space or f12.</summary>
+    /// <summary>
+    /// A key press that did not come from the keyboard (a script's): tab, shift+tab, enter, space,
+    /// f12, the moves (left, right, up, down, home, end, pageup, pagedown), shift with left, right,
+    /// home or end, and ctrl+a.
+    /// </summary>
     public static KeyPressed ScriptKey(string key) => key switch
     {
         "tab" => new KeyPressed(Key.Tab, true, false, KeyMods.None),
@@ -49,6 +64,19 @@ public sealed class InputRouter
         "enter" => new KeyPressed(Key.Enter, true, false, KeyMods.None),
         "space" => new KeyPressed(Key.Space, true, false, KeyMods.None),
         "f12" => new KeyPressed(Key.F12, true, false, KeyMods.None),
+        "left" => new KeyPressed(Key.Left, true, false, KeyMods.None),
+        "right" => new KeyPressed(Key.Right, true, false, KeyMods.None),
+        "up" => new KeyPressed(Key.Up, true, false, KeyMods.None),
+        "down" => new KeyPressed(Key.Down, true, false, KeyMods.None),
+        "home" => new KeyPressed(Key.Home, true, false, KeyMods.None),
+        "end" => new KeyPressed(Key.End, true, false, KeyMods.None),
+        "pageup" => new KeyPressed(Key.PageUp, true, false, KeyMods.None),
+        "pagedown" => new KeyPressed(Key.PageDown, true, false, KeyMods.None),
+        "shift+left" => new KeyPressed(Key.Left, true, false, KeyMods.Shift),
+        "shift+right" => new KeyPressed(Key.Right, true, false, KeyMods.Shift),
+        "shift+home" => new KeyPressed(Key.Home, true, false, KeyMods.Shift),
+        "shift+end" => new KeyPressed(Key.End, true, false, KeyMods.Shift),
+        "ctrl+a" => new KeyPressed(Key.A, true, false, KeyMods.Ctrl),
         _ => throw new ArgumentException($"no key {key}"),
     };
 
@@ -67,6 +95,7 @@ public sealed class InputRouter
         LogKeys = 0;
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
         if (ui.FocusedButton != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedButton)) ui.FocusedButton = PanelKeys.InPlace(scene.Hits, focusedAt);
+        if (ui.FocusedScroll != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedScroll)) ui.FocusedScroll = null;
         BeginEdit();
         Button? enterNext = pendingEnter;
         pendingEnter = null;
@@ -79,6 +108,7 @@ public sealed class InputRouter
                 case PointerMoved m:
                     pointer = new Vector2(m.X, m.Y);
                     pointerInside = true;
+                    Drag(scene, now);
                     break;
                 case WindowChanged { Change: WindowChange.PointerLeft }:
                     pointerInside = false;
@@ -99,7 +129,8 @@ public sealed class InputRouter
                     ui.Composition = "";
                     break;
                 case TextComposing c:
-                    ui.Composition = ui.Editor != null ? c.Text : "";
+                    // A box for digits shows of a composition only what it would take.
+                    ui.Composition = ui.Editor == null ? "" : ui.Editor.DigitsOnly ? TextEditor.Digits(c.Text) ?? "" : c.Text;
                     ui.CompositionCaret = Math.Clamp(c.Start, 0, ui.Composition.Length);
                     break;
             }
@@ -149,12 +180,24 @@ public sealed class InputRouter
         {
             // The focus ring is the keyboard's: a click puts it away.
             ui.FocusedButton = null;
+            ui.ScrollRing = false;
+            if (ThumbAt(scene, at) is { } thumb)
+            {
+                Unfocus();
+                ui.Pressed = null;
+                GrabThumb(scene, thumb, at);
+                return;
+            }
             ui.Pressed = under?.Obj as Button;
-            if (under?.Obj is InputBox box) Focus(box, scene, at, now);
+            if (under?.Obj is InputBox box) Focus(box, scene, at, now, e.Clicks);
             else Unfocus();
+            // A click on a scrolling text, and not on a button inside it, gives it the scroll keys.
+            ui.FocusedScroll = under == null ? Top(scene.Hits, at, h => h.Kind == HitKind.Scroll)?.Obj : null;
         }
         else
         {
+            dragging = null;
+            selecting = null;
             if (ui.Pressed != null && ReferenceEquals(under?.Obj, ui.Pressed) && ui.Pressed.ShownInHierarchy) input.Presses.Add(ui.Pressed);
             ui.Pressed = null;
         }
@@ -168,22 +211,87 @@ public sealed class InputRouter
         ui.Scroll[scroll.Obj] = (ui.Scroll.TryGetValue(scroll.Obj, out var s) ? s : 0) - amount * WheelStep;
     }
 
-    private void Focus(InputBox box, SceneRenderer scene, Vector2 at, double now)
+    /// <summary>
+    /// A press in a box: the caret goes where it was pressed, and a drag from there selects; a double
+    /// click selects the word under the pointer, a triple click the whole text.
+    /// </summary>
+    private void Focus(InputBox box, SceneRenderer scene, Vector2 at, double now, int clicks)
+    {
+        FocusBox(box, now);
+        if (!scene.Inputs.TryGetValue(box, out var g)) return;
+        var x = at.X * g.Dpi - g.OriginX;
+        var editor = ui.Editor!;
+        editor.MoveTo(g.Block.CharAt(x, box.Text.Length));
+        if (clicks >= 3) editor.SelectAll();
+        else if (clicks == 2)
+        {
+            // The grapheme under the pointer, not the boundary nearest to it: a click on a word's
+            // last letter takes that word, not the blank after it.
+            var under = editor.Caret;
+            if (under > 0 && g.Block.CaretX(under) > x) under = TextEditor.Previous(editor.Text, under);
+            editor.SelectWord(under);
+        }
+        else selecting = box;
+    }
+
+    /// <summary>Gives a box the focus, with an editor of its own, unless it has it.</summary>
+    private void FocusBox(InputBox box, double now)
     {
         if (ui.Focused != box)
         {
             EndEditOf(ui.Focused);
             ui.Focused = box;
-            ui.Editor = new TextEditor(box.Text, box.MaxLength);
+            ui.Editor = new TextEditor(box.Text, box.MaxLength, box.Accepts == InputAccepts.Digits);
             BeginEdit();
         }
-        if (scene.Inputs.TryGetValue(box, out var g))
-            ui.Editor!.MoveTo(g.Block.CharAt(at.X * g.Dpi - g.OriginX, box.Text.Length));
+        ui.FocusedScroll = null;
+        lastEdit = now;
+    }
+
+    /// <summary>The scroll bar whose track lies under the point, unless something other than its own text lies over it there.</summary>
+    private static ScrollThumb? ThumbAt(SceneRenderer scene, Vector2 at)
+    {
+        var thumbs = scene.Layout.Thumbs;
+        for (var i = thumbs.Count - 1; i >= 0; i--)
+        {
+            var t = thumbs[i];
+            if (Rects.Contains(t.Track, at) && Top(scene.Hits, at, h => h.Kind == HitKind.Scroll && ReferenceEquals(h.Obj, t.Owner)) != null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>A press on a scroll bar: on the thumb it starts a drag; above or below it, the text moves a page that way.</summary>
+    private void GrabThumb(SceneRenderer scene, ScrollThumb thumb, Vector2 at)
+    {
+        ui.FocusedScroll = thumb.Owner;
+        var offset = ui.Scroll.TryGetValue(thumb.Owner, out var v) ? v : 0;
+        var page = Math.Max(LineStep, thumb.Track.Height / scene.Screen.S - LineStep);
+        if (at.Y < thumb.Thumb.Y) ui.Scroll[thumb.Owner] = Math.Max(0, offset - page);
+        else if (at.Y > thumb.Thumb.Y + thumb.Thumb.Height) ui.Scroll[thumb.Owner] = offset + page;
+        else
+        {
+            dragging = thumb;
+            dragFromY = at.Y;
+            dragFromOffset = offset;
+        }
+    }
+
+    /// <summary>The pointer moved with the left button held: a thumb follows it, or the selection runs to it.</summary>
+    private void Drag(SceneRenderer scene, double now)
+    {
+        if (dragging is { } d)
+        {
+            ui.Scroll[d.Owner] = Math.Max(0, dragFromOffset + (pointer.Y - dragFromY) * d.PerUnit);
+            return;
+        }
+        if (selecting == null || ui.Focused != selecting || ui.Editor == null || !scene.Inputs.TryGetValue(selecting, out var g)) return;
+        ui.Editor.MoveTo(g.Block.CharAt(pointer.X * g.Dpi - g.OriginX, selecting.Text.Length), extend: true);
         lastEdit = now;
     }
 
     private void Unfocus()
     {
+        selecting = null;
         EndEditOf(ui.Focused);
         ui.Focused = null;
         ui.Editor = null;
@@ -205,9 +313,10 @@ public sealed class InputRouter
     private readonly List<(InputBox Box, string Text)> edits = new();
 
     /// <summary>
-    /// Tab and Shift+Tab move the focus through the shown buttons and boxes; Space presses the
-    /// focused button; Enter presses it too, or else the open panel's main button; the editing keys
-    /// act on the focused box.
+    /// Tab and Shift+Tab move the focus through the shown buttons, boxes and scrolling texts, passing
+    /// over buttons that have nothing to do; Space presses the focused button; Enter presses it too,
+    /// or else the open panel's main button; the editing keys act on the focused box, and the scroll
+    /// keys on the focused text.
     /// </summary>
     private void OnKey(SceneRenderer scene, KeyPressed k, double now)
     {
@@ -223,23 +332,24 @@ public sealed class InputRouter
                 LogKeys++;
                 return;
             case Key.Tab:
-                var next = KeyboardFocus.Next(scene.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused, (k.Mods & KeyMods.Shift) != 0);
+                var next = KeyboardFocus.Next(scene.Hits, (SceneObject?)ui.FocusedButton ?? ui.Focused ?? ui.FocusedScroll, (k.Mods & KeyMods.Shift) != 0, Disabled(scene));
                 if (next is InputBox box)
                 {
                     ui.FocusedButton = null;
-                    if (ui.Focused != box)
-                    {
-                        EndEditOf(ui.Focused);
-                        ui.Focused = box;
-                        ui.Editor = new TextEditor(box.Text, box.MaxLength);
-                        BeginEdit();
-                    }
-                    lastEdit = now;
+                    FocusBox(box, now);
                 }
                 else if (next is Button button)
                 {
                     Unfocus();
+                    ui.FocusedScroll = null;
                     ui.FocusedButton = button;
+                }
+                else if (next != null)
+                {
+                    Unfocus();
+                    ui.FocusedButton = null;
+                    ui.FocusedScroll = next;
+                    ui.ScrollRing = true;
                 }
                 return;
             case Key.Space when ui.FocusedButton != null && ui.Focused == null:
@@ -249,6 +359,7 @@ public sealed class InputRouter
                 Enter(scene);
                 return;
         }
+        if (ui.Focused == null && ScrollKey(scene, k)) return;
         var editor = ui.Editor;
         if (editor == null) return;
         var ctrl = (k.Mods & (KeyMods.Ctrl | KeyMods.Super)) != 0;
@@ -273,6 +384,52 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>Buttons that show that they have nothing to do (a rent button with every slot taken): the keyboard passes over them.</summary>
+    private static Func<SceneObject, bool> Disabled(SceneRenderer scene) => o => scene.States?.IsDisabled(o) == true;
+
+    /// <summary>
+    /// The arrows (by about two lines), PageUp and PageDown, Space and Shift+Space (by a page less a
+    /// line), Home and End scroll the focused text; PageUp and PageDown with nothing focused scroll
+    /// the largest scrolling text on the screen. False when the key is not one of them here.
+    /// </summary>
+    private bool ScrollKey(SceneRenderer scene, KeyPressed k)
+    {
+        Hit? region = null;
+        if (ui.FocusedScroll != null)
+        {
+            foreach (var h in scene.Hits)
+                if (h.Kind == HitKind.Scroll && ReferenceEquals(h.Obj, ui.FocusedScroll)) region = h;
+        }
+        else if (ui.FocusedButton == null && k.Key is Key.PageUp or Key.PageDown)
+        {
+            foreach (var h in scene.Hits)
+                if (h is { Kind: HitKind.Scroll, Horizontal: false } && (region == null || h.Rect.Height * h.Rect.Width > region.Value.Rect.Height * region.Value.Rect.Width)
+                    && KeyboardFocus.Reachable(scene.Hits, h.Obj))
+                    region = h;
+        }
+        if (region is not { } r) return false;
+        var along = (r.Horizontal ? r.Rect.Width : r.Rect.Height) / scene.Screen.S;
+        var page = Math.Max(LineStep, along - LineStep);
+        var back = (k.Mods & KeyMods.Shift) != 0;
+        float? by = k.Key switch
+        {
+            Key.Up when !r.Horizontal => -LineStep,
+            Key.Down when !r.Horizontal => LineStep,
+            Key.Left when r.Horizontal => -LineStep,
+            Key.Right when r.Horizontal => LineStep,
+            Key.PageUp => -page,
+            Key.PageDown => page,
+            Key.Space => back ? -page : page,
+            _ => null,
+        };
+        var offset = ui.Scroll.TryGetValue(r.Obj, out var v) ? v : 0;
+        if (k.Key == Key.Home) ui.Scroll[r.Obj] = 0;
+        else if (k.Key == Key.End) ui.Scroll[r.Obj] = EndOfScroll;
+        else if (by is { } step) ui.Scroll[r.Obj] = Math.Max(0, offset + step);
+        else return false;
+        return true;
+    }
+
     /// <summary>
     /// Enter presses the focused button, or else the open panel's main button. When text was typed
     /// earlier in the same frame, the press waits for the next one: the app reads what a box holds in
@@ -280,7 +437,7 @@ public sealed class InputRouter
     /// </summary>
     private void Enter(SceneRenderer scene)
     {
-        var target = ui.FocusedButton ?? KeyboardFocus.MainButton(scene.Hits, Look.Main);
+        var target = ui.FocusedButton ?? KeyboardFocus.MainButton(scene.Hits, Look.Main, Disabled(scene));
         if (target == null) return;
         if (edits.Count > 0 || (ui.Editor != null && ui.Editor.Text != before)) pendingEnter = target;
         else input.Presses.Add(target);

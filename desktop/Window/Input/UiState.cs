@@ -17,18 +17,25 @@ public sealed class UiState
     public string Composition { get; set; } = "";
     /// <summary>Where the input method's own caret stands inside <see cref="Composition"/>.</summary>
     public int CompositionCaret { get; set; }
+    /// <summary>The scrolling text or rack that the scroll keys move: given by a click on it or by Tab.</summary>
+    public SceneObject? FocusedScroll { get; set; }
+    /// <summary>Whether <see cref="FocusedScroll"/> came from the keyboard, and so shows the focus ring.</summary>
+    public bool ScrollRing { get; set; }
     /// <summary>Scroll offsets of overflowing labels and racks, in logical units.</summary>
     public Dictionary<SceneObject, float> Scroll { get; } = new();
 
     /// <summary>A copy to draw with elsewhere, leaving this state as it is.</summary>
     public UiState Copy()
     {
-        var c = new UiState { Hovered = Hovered, Pressed = Pressed, Focused = Focused, FocusedButton = FocusedButton, CaretOn = CaretOn };
+        var c = new UiState
+        {
+            Hovered = Hovered, Pressed = Pressed, Focused = Focused, FocusedButton = FocusedButton, CaretOn = CaretOn,
+            FocusedScroll = FocusedScroll, ScrollRing = ScrollRing, Composition = Composition, CompositionCaret = CompositionCaret,
+        };
         if (Editor != null)
         {
-            c.Editor = new TextEditor(Editor.Text, int.MaxValue);
-            c.Editor.MoveTo(Editor.Caret);
-            if (Editor.AllSelected) c.Editor.SelectAll();
+            c.Editor = new TextEditor(Editor.Text, int.MaxValue, Editor.DigitsOnly);
+            c.Editor.Select(Editor.Anchor, Editor.Caret);
         }
         foreach (var (o, v) in Scroll) c.Scroll[o] = v;
         return c;

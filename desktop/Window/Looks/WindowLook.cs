@@ -26,6 +26,8 @@ public sealed class WindowLook
     public uint Disabled { get; private set; } = 0x566079FF;
     public uint Background { get; private set; } = 0x0E1320FF;
     public List<MessageRule> Messages { get; } = new();
+    /// <summary>Lines that say what was wrong with a refused amount.</summary>
+    public List<AmountRule> AmountProblems { get; } = new();
     public List<List<SelectionRule>> Selection { get; } = new();
     /// <summary>Buttons that Enter presses, the topmost reachable one of them.</summary>
     public List<string> Main { get; } = new();
@@ -85,6 +87,10 @@ public sealed class WindowLook
             foreach (var m in messages.EnumerateArray())
                 Messages.Add(new MessageRule(m.GetProperty("label").GetString()!, new Regex(m.GetProperty("failure").GetString()!),
                     Text(m, "box"), Text(m, "panel"), Text(m, "clearedBy")));
+        if (w.TryGetProperty("amountProblems", out var amounts))
+            foreach (var a in amounts.EnumerateArray())
+                AmountProblems.Add(new AmountRule(a.GetProperty("box").GetString()!, a.GetProperty("message").GetString()!, a.GetProperty("label").GetString()!,
+                    a.GetProperty("empty").GetString()!, a.GetProperty("notWhole").GetString()!, a.GetProperty("tooLarge").GetString()!));
         if (w.TryGetProperty("selection", out var selection))
             foreach (var group in selection.EnumerateArray())
                 Selection.Add(group.EnumerateArray().Select(s => new SelectionRule(s.GetProperty("button").GetString()!, s.GetProperty("when").GetString()!)).ToList());

@@ -9,8 +9,9 @@ namespace Quillmoor.Desktop.Window;
 /// What the window shows of the app's state beyond the scene itself, worked out once a frame from
 /// the <see cref="WindowLook"/>: which buttons are selected (the open panel's tab, the shown rules
 /// page) or have nothing to do (rent buttons with every place taken), the tone of a message and of
-/// the box it is about, a message left over from before its panel was opened again, objects shown
-/// only in some states, and the time left on a receipt. It reads the scene and never changes it.
+/// the box it is about, a message left over from before its panel was opened again, what was wrong
+/// with a refused amount, objects shown only in some states, and the time left on a receipt. It
+/// reads the scene and never changes it.
 /// </summary>
 public sealed class WindowStates
 {
@@ -20,6 +21,9 @@ public sealed class WindowStates
     private readonly HashSet<SceneObject> hidden = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Tone> tones = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MessageRule, (bool PanelWasShown, string? Stale)> messages = new();
+    // The amount as it was when its message's button was last pressed or the message last changed, while the refusal shows.
+    private readonly Dictionary<AmountRule, (string Message, string Amount)> refusedAmounts = new();
+    private readonly Dictionary<SceneObject, string> explanations = new(ReferenceEqualityComparer.Instance);
     private SceneGraph? scene;
     private Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
     private readonly LogTail tail = new();
@@ -44,11 +48,11 @@ public sealed class WindowStates
     public Tone ToneOf(SceneObject o) => tones.GetValueOrDefault(o);
 
     /// <summary>The text to draw instead of the label's own, or null.</summary>
-    public string? TextOf(Label l) => ReferenceEquals(l, countdownLabel) && countdownText.Length > 0 ? countdownText : null;
+    public string? TextOf(Label l) => ReferenceEquals(l, countdownLabel) && countdownText.Length > 0 ? countdownText : explanations.GetValueOrDefault(l);
 
     /// <summary>A number that changes whenever what the window adds to the object changes.</summary>
     public int StateOf(SceneObject o) => HashCode.Combine(selected.Contains(o), disabled.Contains(o), tones.GetValueOrDefault(o),
-        ReferenceEquals(o, countdownLabel) ? countdownText : null);
+        ReferenceEquals(o, countdownLabel) ? countdownText : explanations.GetValueOrDefault(o));
 
     /// <summary>Works out this frame's states, after the app's frame ran on <paramref name="input"/>.</summary>
     public void Update(SceneGraph current, DebugLog log, FrameInput input)
@@ -58,6 +62,7 @@ public sealed class WindowStates
         disabled.Clear();
         hidden.Clear();
         tones.Clear();
+        explanations.Clear();
 
         Cards = 0;
         if (Rack != null)
@@ -86,6 +91,7 @@ public sealed class WindowStates
                 }
 
         foreach (var rule in look.Messages) UpdateMessage(rule, input);
+        foreach (var rule in look.AmountProblems) UpdateAmount(rule, input);
         UpdateCountdown(log);
     }
 
@@ -108,6 +114,23 @@ public sealed class WindowStates
         var tone = rule.Failure.IsMatch(label.Text) ? Tone.Failure : Tone.Success;
         tones[label] = tone;
         if (tone == Tone.Failure && rule.Box != null && Find(rule.Box) is { } box) tones[box] = Tone.Failure;
+    }
+
+    private void UpdateAmount(AmountRule rule, FrameInput input)
+    {
+        if (Find(rule.Box) is not InputBox box || Find(rule.Message) is not Label message || Find(rule.Label) is not Label line) return;
+        if (tones.GetValueOrDefault(message) != Tone.Failure || hidden.Contains(message))
+        {
+            refusedAmounts.Remove(rule);
+            return;
+        }
+        // A refusal that is new, or written again by a press of its button, is about the amount the box holds now.
+        var pressed = false;
+        foreach (var m in look.Messages)
+            if (m.Label == rule.Message && m.ClearedBy != null && Find(m.ClearedBy) is Button by && input.Presses.Contains(by)) pressed = true;
+        if (pressed || !refusedAmounts.TryGetValue(rule, out var refused) || !ReferenceEquals(refused.Message, message.Text))
+            refusedAmounts[rule] = refused = (message.Text, box.Text);
+        if (rule.TextOf(AmountRule.ProblemOf(refused.Amount)) is { } text) explanations[line] = text;
     }
 
     private void UpdateCountdown(DebugLog log)
@@ -138,5 +161,6 @@ public sealed class WindowStates
         Rack = look.Rack != null ? Find(look.Rack.Name) as CardRack : null;
         countdownLabel = look.Countdown != null ? Find(look.Countdown.Label) as Label : null;
         messages.Clear();
+        refusedAmounts.Clear();
     }
 }

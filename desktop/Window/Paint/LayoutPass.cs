@@ -40,6 +40,8 @@ public sealed class LayoutPass
     }
 
     public List<Hit> Hits { get; } = new();
+    /// <summary>The scroll bars as last drawn, for dragging their thumbs.</summary>
+    public List<ScrollThumb> Thumbs { get; } = new();
     /// <summary>What the window adds to the scene's own looks: selection, tones, disabled buttons, empty places.</summary>
     public WindowStates? States { get; set; }
     public Dictionary<InputBox, InputGeometry> Inputs { get; } = new();
@@ -93,6 +95,7 @@ public sealed class LayoutPass
     {
         dpi = dpiScale;
         Hits.Clear();
+        Thumbs.Clear();
         Inputs.Clear();
         paint.Clear();
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
@@ -202,8 +205,8 @@ public sealed class LayoutPass
         {
             Button b => HashCode.Combine(ui.Hovered == b, ui.Pressed == b, ui.FocusedButton == b, scroll, added),
             InputBox box when ui.Focused == box => HashCode.Combine(ui.Editor?.Caret, ui.CaretOn, ui.Editor?.SelectionStart, ui.Editor?.SelectionEnd, ui.Composition, ui.CompositionCaret, scroll, added),
-            CardRack => HashCode.Combine(scroll, added, States?.Cards),
-            _ => HashCode.Combine(scroll, added),
+            CardRack => HashCode.Combine(scroll, added, States?.Cards, Ringed(o)),
+            _ => HashCode.Combine(scroll, added, Ringed(o)),
         };
     }
 
@@ -400,8 +403,12 @@ public sealed class LayoutPass
             SetClip(outer);
         }
         else DrawText(block, inner, placement, color);
-        if (overY) DrawScrollBar(inner, block.Height / dpi, scrollY / dpi, color);
+        if (overY) DrawScrollBar(owner, inner, block.Height / dpi, scrollY / dpi, color, t.S);
+        if ((overX || overY) && Ringed(owner)) DrawFocusRing(Rects.Intersect(inner, clip), st.Radius * t.S, t);
     }
+
+    /// <summary>Whether the object is the scrolling text that Tab gave the scroll keys to.</summary>
+    private bool Ringed(SceneObject o) => ui.ScrollRing && ReferenceEquals(ui.FocusedScroll, o);
 
     private const float ScrollGutter = 12;
     private readonly Dictionary<SceneObject, object> narrowKeys = new(ReferenceEqualityComparer.Instance);
@@ -413,12 +420,16 @@ public sealed class LayoutPass
         return v;
     }
 
-    private void DrawScrollBar(Rect box, float contentH, float scrolled, uint color)
+    private void DrawScrollBar(SceneObject owner, Rect box, float contentH, float scrolled, uint color, float scale)
     {
         var thumbH = Math.Max(box.Height * box.Height / contentH, Math.Min(24, box.Height));
         var y = box.Y + (box.Height - thumbH) * (scrolled / Math.Max(1, contentH - box.Height));
         var w = Math.Max(3, box.Width * 0.008f);
         paint.FillRound(new Rect(box.X + box.Width - w, y, w, thumbH), w / 2, color & 0xFFFFFF00 | (uint)((color & 0xFF) * 0.35f));
+        var trackW = Math.Max(w, ScrollGutter * scale);
+        var track = Rects.Intersect(new Rect(box.X + box.Width - trackW, box.Y, trackW, box.Height), clip);
+        if (track.Width > 0 && track.Height > 0)
+            Thumbs.Add(new ScrollThumb(owner, track, new Rect(track.X, y, track.Width, thumbH), (contentH - box.Height) / scale / Math.Max(1, box.Height - thumbH)));
     }
 
     private void DrawInput(InputBox box, Rect rect, Xform t)
@@ -568,7 +579,6 @@ public sealed class LayoutPass
         {
             clip = Rects.Intersect(innerRect, outer);
             SetClip(clip);
-            AddHit(rack, innerRect, HitKind.Scroll);
         }
         var cellH = ch * k;
         for (var i = cards.Count; i < places; i++)
@@ -597,7 +607,10 @@ public sealed class LayoutPass
         {
             clip = outer;
             SetClip(outer);
-            DrawScrollBar(innerRect, needH * t.S, scroll * t.S, 0xE8ECF4FF);
+            DrawScrollBar(rack, innerRect, needH * t.S, scroll * t.S, 0xE8ECF4FF, t.S);
+            if (Ringed(rack)) DrawFocusRing(Rects.Intersect(innerRect, clip), 0, t);
+            // After its cards: the wheel over a card scrolls the rack, and a click still reaches the card.
+            AddHit(rack, innerRect, HitKind.Scroll);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Quillmoor.Desktop.Window.Text;
 
@@ -7,16 +8,18 @@ namespace Quillmoor.Desktop.Window.Text;
 /// character: "👍🏽", "é" written as e and an accent, a family joined by zero-width joiners), a
 /// selection from an anchor to the caret, typing, deleting, moving and pasting. The caret moves,
 /// and Backspace and Delete remove, one grapheme at a time; the box's longest length (0: none)
-/// never cuts one. Moves are in the text's logical order.
+/// never cuts one. Moves are in the text's logical order. A box for digits takes a piece of text
+/// (a key, a paste, an input method's commit) only when all of it is digits.
 /// </summary>
 public sealed class TextEditor
 {
     private int anchor;
 
-    public TextEditor(string text, int maxLength)
+    public TextEditor(string text, int maxLength, bool digitsOnly = false)
     {
         Text = text;
         MaxLength = maxLength;
+        DigitsOnly = digitsOnly;
         Caret = text.Length;
         anchor = Caret;
     }
@@ -25,6 +28,10 @@ public sealed class TextEditor
     /// <summary>The caret, as a UTF-16 index on a grapheme boundary.</summary>
     public int Caret { get; private set; }
     public int MaxLength { get; }
+    /// <summary>Only decimal digits go in (<see cref="Digits"/>).</summary>
+    public bool DigitsOnly { get; }
+    /// <summary>Where the selection began: the end that stays while the caret moves.</summary>
+    public int Anchor => anchor;
     public int SelectionStart => Math.Min(anchor, Caret);
     public int SelectionEnd => Math.Max(anchor, Caret);
     public bool HasSelection => anchor != Caret;
@@ -67,6 +74,11 @@ public sealed class TextEditor
 
     public void Insert(string typed)
     {
+        if (DigitsOnly)
+        {
+            if (Digits(typed) is not { } digits) return;
+            typed = digits;
+        }
         if (typed.Length == 0) return;
         if (MaxLength > 0)
         {
@@ -148,6 +160,62 @@ public sealed class TextEditor
     {
         anchor = Floor(Text, Math.Clamp(from, 0, Text.Length));
         Caret = Floor(Text, Math.Clamp(to, 0, Text.Length));
+    }
+
+    /// <summary>Selects the word under <paramref name="index"/> (a double click): the run of graphemes of one kind around it.</summary>
+    public void SelectWord(int index)
+    {
+        var (start, end) = WordAt(Text, index);
+        Select(start, end);
+    }
+
+    private enum Kind { Word, Space, Mark }
+
+    private static Kind KindOf(string text, int at)
+    {
+        var rune = Rune.GetRuneAt(text, at);
+        if (Rune.IsWhiteSpace(rune)) return Kind.Space;
+        if (Rune.IsLetterOrDigit(rune)) return Kind.Word;
+        return Rune.GetUnicodeCategory(rune) is UnicodeCategory.ConnectorPunctuation or UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark ? Kind.Word : Kind.Mark;
+    }
+
+    /// <summary>
+    /// The word around the grapheme that starts at or holds <paramref name="index"/> (the one before,
+    /// at the end of the text): the longest run of graphemes of its kind, letters and digits, blanks,
+    /// or other signs. Grapheme boundaries; (0, 0) for an empty text.
+    /// </summary>
+    public static (int Start, int End) WordAt(string text, int index)
+    {
+        if (text.Length == 0) return (0, 0);
+        var at = Floor(text, Math.Clamp(index, 0, text.Length));
+        if (at >= text.Length) at = Previous(text, text.Length);
+        var kind = KindOf(text, at);
+        var start = at;
+        while (start > 0 && KindOf(text, Previous(text, start)) == kind) start = Previous(text, start);
+        var end = Next(text, at);
+        while (end < text.Length && KindOf(text, end) == kind) end = Next(text, end);
+        return (start, end);
+    }
+
+    /// <summary>
+    /// The text as a box for digits takes it: decimal digits of any script, as the digits 0 to 9;
+    /// null when any character is not a digit, so that "10.5" or "12abc" go in not at all rather than
+    /// as some other amount.
+    /// </summary>
+    public static string? Digits(string text)
+    {
+        var plain = true;
+        foreach (var c in text)
+        {
+            if (c is >= '0' and <= '9') continue;
+            if (!char.IsDigit(c)) return null;
+            plain = false;
+        }
+        if (plain) return text;
+        var b = new StringBuilder(text.Length);
+        foreach (var c in text) b.Append((char)('0' + (int)char.GetNumericValue(c)));
+        return b.ToString();
     }
 
     private (string Text, int Caret, int Anchor, string Composition, string Shown) composed = ("", -1, -1, "", "");

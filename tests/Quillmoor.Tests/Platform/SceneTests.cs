@@ -87,6 +87,7 @@ public class SceneTests
     [InlineData("""{ "screen": { "width": 1, "height": 1 }, "objects": [ { "name": "l", "kind": "label", "style": { "fill": "pink" } } ] }""", "pink")]
     [InlineData("""{ "screen": { "width": 1, "height": 1 }, "bind": { "A.b": "ghost" } }""", "ghost")]
     [InlineData("""{ "screen": { "width": 1, "height": 1 }, "objects": [ """, "a.json")]
+    [InlineData("""{ "screen": { "width": 1, "height": 1 }, "objects": [ { "name": "i", "kind": "input", "accepts": "letters" } ] }""", "accepts \"letters\"")]
     public void Layout_faults_are_reported_with_what_is_wrong(string json, string mentioned)
     {
         var e = Assert.Throws<LayoutException>(() => LayoutLoader.Load([("a.json", json)]));

@@ -45,15 +45,39 @@ public sealed unsafe class InputMethodTests
 
     private static readonly List<nint> kept = new();
 
+    /// <summary>A real window's backend, and the window's input and painting over a scene of one box.</summary>
+    private sealed class Rig : IDisposable
+    {
+        private readonly FontSet fonts = FontSet.Find(null);
+        private readonly TextShaper text;
+
+        public Rig()
+        {
+            Backend = SdlBackend.Open("Quillmoor input method", 400, 200, out var problem) ?? throw new InvalidOperationException(problem);
+            text = new TextShaper(fonts);
+            Renderer = new SceneRenderer(text, Ui);
+            Router = new InputRouter(Ui);
+        }
+
+        public SdlBackend Backend { get; }
+        public UiState Ui { get; } = new();
+        public SceneRenderer Renderer { get; }
+        public InputRouter Router { get; }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            text.Dispose();
+            fonts.Dispose();
+            Backend.Dispose();
+        }
+    }
+
     [WindowFact]
     public void A_composition_shows_at_the_caret_and_its_text_is_committed_once()
     {
-        using var backend = SdlBackend.Open("Quillmoor input method", 400, 200, out var problem) ?? throw new InvalidOperationException(problem);
-        using var fonts = FontSet.Find(null);
-        using var text = new TextShaper(fonts);
-        var ui = new UiState();
-        using var renderer = new SceneRenderer(text, ui);
-        var router = new InputRouter(ui);
+        using var rig = new Rig();
+        var (backend, ui, renderer, router) = (rig.Backend, rig.Ui, rig.Renderer, rig.Router);
         var box = Scene.Objects.OfType<InputBox>().Single();
         box.Text = "ab";
         var events = new List<WindowEvent>();
@@ -89,6 +113,46 @@ public sealed unsafe class InputMethodTests
             var edit = Assert.Single(input.TextEdits);
             Assert.Equal("ab日本", edit.Text);
             Assert.Equal("", ui.Composition);
+        }
+        finally
+        {
+            foreach (var m in kept) NativeMemory.Free((void*)m);
+            kept.Clear();
+        }
+    }
+
+    [WindowFact]
+    public void A_box_for_digits_shows_and_takes_only_digits_from_an_input_method()
+    {
+        var scene = LayoutLoader.Load([("a.json", """
+            { "screen": { "width": 400, "height": 200 }, "objects": [
+              { "name": "Amount", "kind": "input", "accepts": "digits", "rect": [10, 50, 380, 40], "style": { "fill": "#171E2E", "color": "#E8ECF4", "size": 18, "padding": 8 } }
+            ] }
+            """)]).Scene;
+        using var rig = new Rig();
+        var (backend, ui, renderer, router) = (rig.Backend, rig.Ui, rig.Renderer, rig.Router);
+        var events = new List<WindowEvent>();
+        try
+        {
+            renderer.Draw(scene, 0x0E1320FF, 400, 200, 1);
+            router.Gather(renderer, [new PointerPressed(PointerButton.Left, true, 200, 70, 1), new PointerPressed(PointerButton.Left, false, 200, 70, 1)], 0, _ => false);
+            // Composing letters shows nothing; full-width digits show, and go in, as the digits 0 to 9.
+            Push(SDL_EventType.SDL_EVENT_TEXT_EDITING, "にほ", 2);
+            backend.Poll(events);
+            Assert.Empty(router.Gather(renderer, events, 0.1, _ => false).TextEdits);
+            Assert.Equal("", ui.Composition);
+            events.Clear();
+            Push(SDL_EventType.SDL_EVENT_TEXT_EDITING, "１２", 2);
+            backend.Poll(events);
+            router.Gather(renderer, events, 0.2, _ => false);
+            Assert.Equal("12", ui.Composition);
+            events.Clear();
+            Push(SDL_EventType.SDL_EVENT_TEXT_INPUT, "１２");
+            Push(SDL_EventType.SDL_EVENT_TEXT_EDITING, "");
+            Push(SDL_EventType.SDL_EVENT_TEXT_INPUT, "5a");
+            backend.Poll(events);
+            var edit = Assert.Single(router.Gather(renderer, events, 0.3, _ => false).TextEdits);
+            Assert.Equal("12", edit.Text);
         }
         finally
         {

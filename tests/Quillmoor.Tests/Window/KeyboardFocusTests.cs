@@ -56,6 +56,30 @@ public class KeyboardFocusTests
     }
 
     [Theory]
+    [InlineData("Left", false, "Box")]
+    [InlineData("Box", true, "Left")]
+    [InlineData(null, false, "Left")]
+    [InlineData(null, true, "Below")]
+    public void Tab_and_Shift_Tab_pass_over_what_has_nothing_to_do(string? from, bool back, string to)
+    {
+        static bool Disabled(SceneObject o) => o.Name is "Right" or "OnTop";
+        Assert.Equal(to, KeyboardFocus.Next(Hits(), from == null ? null : O(from), back, Disabled)!.Name);
+        Assert.Equal("Left", KeyboardFocus.MainButton(Hits(), ["Left", "OnTop"], Disabled)?.Name);
+    }
+
+    [Fact]
+    public void A_scrolling_text_takes_its_place_in_reading_order_unless_something_lies_over_its_middle()
+    {
+        // The cover panel stands in for a text that scrolls, between the box's row and the covered part.
+        var hits = Hits();
+        hits.Add(new Hit(O("Cover"), new Rect(10, 150, 380, 40), HitKind.Scroll));
+        var order = KeyboardFocus.ReadingOrder(hits).Select(o => o.Name).ToList();
+        Assert.Equal(["Left", "Right", "Box", "Below", "Cover", "OnTop"], order);
+        hits.Add(new Hit(O("Below"), new Rect(150, 150, 100, 40), HitKind.Button));
+        Assert.DoesNotContain("Cover", KeyboardFocus.ReadingOrder(hits).Select(o => o.Name));
+    }
+
+    [Theory]
     [InlineData(new[] { "Left", "OnTop" }, "OnTop")]
     [InlineData(new[] { "Right", "Left" }, "Left")]
     [InlineData(new[] { "Right", "Below" }, "Below")]

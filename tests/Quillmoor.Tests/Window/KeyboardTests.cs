@@ -102,4 +102,49 @@ public class KeyboardTests
         var (code, output) = s.Finish();
         Assert.True(code == 0, output);
     }
+    [WindowTheory("button:Purchasescript.RentMinerN1")]
+    [InlineData(3, true)]
+    [InlineData(16, false)]
+    public void Tab_and_Shift_Tab_pass_over_the_rent_buttons_while_every_slot_is_taken(int cards, bool rentReached)
+    {
+        using var s = new WindowSession();
+        var record = Enumerable.Range(1, cards).Select(k => ($"zan{k}", (object)1.1f)).Append(("miner1", (float)cards)).ToArray();
+        s.Record(record);
+        s.Start(frames: 100_000);
+        s.WaitForFirstFrame();
+        s.WaitForButton("Purchasescript.RentMinerN1");
+        foreach (var back in new[] { false, true })
+        {
+            var round = FocusRound(s, back);
+            Assert.Contains("Buttonscript.WithdrawalButton", round);
+            var rent = round.Where(c => c.StartsWith("Purchasescript.RentMiner", StringComparison.Ordinal)).ToList();
+            Assert.True(rentReached ? rent.Count == 4 : rent.Count == 0,
+                $"with {cards} cards, {(back ? "Shift+Tab" : "Tab")} went through: {string.Join(", ", round)}");
+        }
+        s.Signal("TERM");
+        var (code, output) = s.Finish();
+        Assert.True(code == 0, output);
+    }
+
+    /// <summary>What Tab (or Shift+Tab) gives the focus to, in order, once round: the buttons' operations, or the names of what calls none.</summary>
+    private static List<string> FocusRound(WindowSession s, bool back)
+    {
+        var seen = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            var before = s.Spots().FirstOrDefault(sp => sp.Focused);
+            s.Keys(back ? "shift+Tab" : "Tab");
+            var until = DateTime.UtcNow.AddSeconds(10);
+            Spot? now;
+            while ((now = s.Spots().FirstOrDefault(sp => sp.Focused)) == null || now == before)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("Tab moved no focus");
+                Thread.Sleep(30);
+            }
+            var name = now.Calls ?? now.Name;
+            if (seen.Count > 0 && name == seen[0]) return seen;
+            seen.Add(name);
+        }
+        throw new InvalidOperationException("Tab never came round: " + string.Join(", ", seen));
+    }
 }

@@ -14,6 +14,15 @@ public class WindowScriptTests
         return AppProcess.Finish(p, TimeSpan.FromSeconds(90));
     }
 
+    [Fact]
+    public void Every_key_a_script_may_name_goes_down_as_a_key_of_the_window()
+    {
+        foreach (var name in Quillmoor.Desktop.Headless.KeyCommand.Names)
+            Assert.True(Quillmoor.Desktop.Window.InputRouter.ScriptKey(name).Down, name);
+        Assert.Equal(new Quillmoor.Desktop.Window.KeyPressed(Quillmoor.Desktop.Window.Key.Home, true, false, Quillmoor.Desktop.Window.KeyMods.Shift),
+            Quillmoor.Desktop.Window.InputRouter.ScriptKey("shift+home"));
+    }
+
     private const string SetUp = "pref int IsFirst 1\npref int IsSecond 1\npref int IsThird 1\npref float balbit 50\nstart\nframe 3\n";
 
     [WindowFact("button:Purchasescript.RentMinerN1", "button:Withdrawscript.WithdrawalPayment")]

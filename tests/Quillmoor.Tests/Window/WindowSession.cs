@@ -225,6 +225,38 @@ public sealed class WindowSession : IDisposable
             "sleep", "0.2", "mouseup", "1");
     }
 
+    /// <summary>A double click at a point of the window, the two clicks close together as a user makes them.</summary>
+    public void DoubleClick(int x, int y) =>
+        Xdotool("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.2", "click", "--repeat", "2", "--delay", "80", "1", "sleep", "0.15");
+
+    /// <summary>Presses the left button at one point of the window, moves with it held in a few steps to another, and releases it there.</summary>
+    public void Drag(int x0, int y0, int x1, int y1)
+    {
+        var args = new List<string> { "mousemove", "--window", WindowId, x0.ToString(CultureInfo.InvariantCulture), y0.ToString(CultureInfo.InvariantCulture), "sleep", "0.2", "mousedown", "1", "sleep", "0.1" };
+        for (var i = 1; i <= 4; i++)
+            args.AddRange(["mousemove", "--window", WindowId, (x0 + (x1 - x0) * i / 4).ToString(CultureInfo.InvariantCulture),
+                (y0 + (y1 - y0) * i / 4).ToString(CultureInfo.InvariantCulture), "sleep", "0.05"]);
+        args.AddRange(["sleep", "0.1", "mouseup", "1", "sleep", "0.15"]);
+        Xdotool(args.ToArray());
+    }
+
+    /// <summary>The text the clipboard holds now, as another program reads it; empty when it holds none.</summary>
+    public static string Clipboard()
+    {
+        var info = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-o", "-selection", "clipboard" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            p.Kill();
+            throw new TimeoutException("xclip did not read the clipboard");
+        }
+        return p.ExitCode == 0 ? stdout.Result : "";
+    }
+
     /// <summary>Books a withdrawal with the mouse: the Withdraw tab, the amount typed into its box, the withdraw button; waits for its receipt.</summary>
     public void BookWithdrawal(string amount)
     {
@@ -403,8 +435,8 @@ public sealed class WindowSession : IDisposable
     }
 }
 
-/// <summary>A region of the screen that the pointer can act on, as the program reports it, in window coordinates.</summary>
-public sealed record Spot(string Name, string Kind, string? Calls, float X, float Y, float Width, float Height, bool Reachable, bool Focused = false)
+/// <summary>A region of the screen that the pointer can act on, as the program reports it, in window coordinates; a scrolling text says how far it is scrolled (logical units).</summary>
+public sealed record Spot(string Name, string Kind, string? Calls, float X, float Y, float Width, float Height, bool Reachable, bool Focused = false, float Scrolled = 0)
 {
     public (int X, int Y) Centre => ((int)MathF.Round(X + Width / 2), (int)MathF.Round(Y + Height / 2));
 }
