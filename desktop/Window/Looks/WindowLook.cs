@@ -33,6 +33,8 @@ public sealed class WindowLook
     /// <summary>Objects drawn only in a state: "rackFull", "cards" or "noCards".</summary>
     public Dictionary<string, string> OnlyWhen { get; } = new(StringComparer.Ordinal);
     public CountdownRule? Countdown { get; private set; }
+    /// <summary>The receipt card that stays while it is looked at, and its close button.</summary>
+    public ReceiptRule? Receipt { get; private set; }
     public List<NoticeRule> Notices { get; } = new();
     /// <summary>What a first press of Escape says, unless the object named by <see cref="EscapeHintUnless"/> shows after it.</summary>
     public string EscapeHint { get; private set; } = "";
@@ -92,6 +94,9 @@ public sealed class WindowLook
         if (w.TryGetProperty("countdown", out var cd))
             Countdown = new CountdownRule(cd.GetProperty("label").GetString()!, cd.GetProperty("panel").GetString()!,
                 cd.GetProperty("log").GetString()!, cd.GetProperty("text").GetString()!);
+        if (w.TryGetProperty("receipt", out var receipt))
+            Receipt = new ReceiptRule(receipt.GetProperty("panel").GetString()!, receipt.GetProperty("close").GetString()!,
+                receipt.GetProperty("least").GetDouble(), Text(receipt, "heldText") ?? "");
         if (w.TryGetProperty("notices", out var notices))
             foreach (var n in notices.EnumerateArray())
                 Notices.Add(new NoticeRule(new Regex(n.GetProperty("log").GetString()!), Enum.Parse<Tone>(n.GetProperty("tone").GetString()!, ignoreCase: true),
