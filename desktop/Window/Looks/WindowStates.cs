@@ -37,6 +37,7 @@ public sealed class WindowStates
     private double receiptUntil = double.NegativeInfinity;
     private bool receiptDismissed;
     private bool receiptEngaged;
+    private bool receiptWasDrawn;
 
     public WindowStates(WindowLook look) => this.look = look;
 
@@ -136,8 +137,10 @@ public sealed class WindowStates
         }
         if (receiptClose != null && input.Presses.Contains(receiptClose)) receiptDismissed = true;
         var parentShown = receiptCard.Parent?.ShownInHierarchy ?? true;
-        receiptEngaged = !receiptDismissed && (shown || receiptHeld) && Engaged?.Invoke(receiptCard) == true;
+        // Looked at while it is on the screen: shown by the app, or held in the frame before.
+        receiptEngaged = !receiptDismissed && (shown || receiptWasDrawn) && Engaged?.Invoke(receiptCard) == true;
         receiptHeld = !shown && !receiptDismissed && parentShown && (Now < receiptUntil || receiptEngaged);
+        receiptWasDrawn = shown || receiptHeld;
     }
 
     private void UpdateMessage(MessageRule rule, FrameInput input)

@@ -53,7 +53,7 @@ public class KeptWithdrawalWindowTests
             press Buttonscript.HomeButton
             frame 3
             shot shots/home-kept.png
-            wait 11
+            wait 6
             settle
             frame 3
             shot shots/sent.png

@@ -82,7 +82,11 @@ public class ReceiptWindowTests
         s.WaitForSaved("zan1");
         s.Click(s.WaitForButton("Buttonscript.BuyCoinButton"));
         s.Click(s.WaitForButton("Purchasescript.TopUp10"));
-        s.WaitForSaved("balbit", v => v.Float == 10f);
+        // The rented miner adds to the balance from then on.
+        s.WaitForSaved("balbit", v => v.Float >= 10f);
+        // The top-up's receipt ends on the home screen, closing whatever was open: its end comes first.
+        s.PointAt(5, 5);
+        s.WaitForGone(ReceiptShows, "the top-up receipt", TimeSpan.FromSeconds(8));
         s.Click(s.WaitForButton("Buttonscript.LoginButton", TimeSpan.FromSeconds(8)));
         s.Click(s.WaitForButton("Purchasescript.ReceiptsButton", TimeSpan.FromSeconds(3)));
         s.WaitForNamed("ReceiptsClose", TimeSpan.FromSeconds(3));
