@@ -7,12 +7,13 @@ namespace Quillmoor.Tests.Faults;
 
 /// <summary>
 /// A misbehaving HTTP server on 127.0.0.1, on a plain socket: it reads each request and then never
-/// answers, closes the connection without a word, breaks off its answer in the middle of the body,
-/// or answers with 10 MB.
+/// answers, closes the connection without a word, resets it (as a server does that drops a
+/// connection it will not serve, its request unread), breaks off its answer in the middle of the
+/// body, or answers with 10 MB.
 /// </summary>
 public sealed class FaultyServer : IDisposable
 {
-    public enum Fault { NeverAnswers, ClosesWithoutAnswer, ClosesMidBody, TenMegabytes }
+    public enum Fault { NeverAnswers, ClosesWithoutAnswer, ResetsWithoutAnswer, ClosesMidBody, TenMegabytes }
 
     public const int Huge = 10 * 1024 * 1024;
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -54,6 +55,16 @@ public sealed class FaultyServer : IDisposable
         try
         {
             var stream = client.GetStream();
+            if (fault == Fault.ResetsWithoutAnswer)
+            {
+                // Once the request has arrived, and without reading a byte of it, as a server past its
+                // connection limit does; with no linger the close is a reset.
+                await client.Client.ReceiveAsync(new byte[1], SocketFlags.Peek, stop.Token);
+                Interlocked.Increment(ref requests);
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Close();
+                return;
+            }
             var head = new List<byte>();
             var one = new byte[1];
             while (!EndsWithBlankLine(head))

@@ -122,6 +122,25 @@ public class NetworkFaultTests
         Assert.Empty(app.Failures());
     }
 
+    /// <summary>
+    /// A relay that drops a connection it will not serve, its request unread, as a server past its
+    /// connection limits does, resets it. The HTTP layer would send the form again on a new
+    /// connection; it goes out once, and the log line names a closed connection rather than the
+    /// layer's "An error occurred while sending the request", which says nothing of the cause.
+    /// </summary>
+    [Fact]
+    public void A_form_whose_connection_is_reset_before_an_answer_goes_out_once_and_the_log_says_why()
+    {
+        using var server = new FaultyServer(Fault.ResetsWithoutAnswer);
+        var request = new Quillmoor.Platform.Net.WebClient().PostForm(new Uri(server.BaseUrl + "/mailulx/mail.php"), [new("apps", "a@b"), new("coins", "20 QMX")]);
+        using var done = new ManualResetEventSlim();
+        request.WhenDone(done.Set);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "the request did not end");
+        Assert.Equal(Quillmoor.Platform.Net.WebOutcome.ConnectionError, request.Outcome);
+        Assert.Equal($"POST {server.BaseUrl}/mailulx/mail.php failed: the connection was closed before an answer came", request.Error);
+        Assert.Equal(1, server.Requests);
+    }
+
     private static bool Done(List<string> log, string baseUrl, string post) =>
         log.Any(l => l.StartsWith(post, StringComparison.Ordinal))
         && TextPaths.All(p => log.Any(l => l.StartsWith($"GET {baseUrl}{p} failed: ", StringComparison.Ordinal)));
