@@ -18,15 +18,30 @@ public class ReceiptWindowTests
     /// <summary>The receipt card's close button, or, where a card has none, the text of a card that scrolls.</summary>
     private static bool ReceiptShows(Spot sp) => sp.Name is "ReceiptClose" or "ReceiptText";
 
+    /// <summary>The window on a record with these values, its first frame drawn.</summary>
+    private static WindowSession Started(params (string Key, object Value)[] record)
+    {
+        var s = new WindowSession();
+        s.Record(record);
+        s.Start(frames: 10_000_000);
+        s.WaitForFirstFrame();
+        return s;
+    }
+
+    /// <summary>Ends the window as a session manager would; it exits normally.</summary>
+    private static void Stop(WindowSession s)
+    {
+        s.Signal("TERM");
+        var (code, output) = s.Finish();
+        Assert.True(code == 0, output);
+    }
+
     private static Quillmoor.Platform.Scene.SceneObject Card => WindowEnvironment.Screen.Scene.Objects.First(o => o.Name == "Success");
 
     [WindowFact("button:Purchasescript.RentMinerN1")]
     public void A_rental_receipt_shows_its_whole_text_stays_while_the_pointer_rests_on_it_and_closes_with_its_button()
     {
-        using var s = new WindowSession();
-        s.Record(("name", LongName), ("email", LongMail));
-        s.Start(frames: 10_000_000);
-        s.WaitForFirstFrame();
+        using var s = Started(("name", LongName), ("email", LongMail));
         s.Click(s.WaitForButton("Purchasescript.RentMinerN1"));
         s.WaitForSpot(ReceiptShows, "the rental receipt", TimeSpan.FromSeconds(3));
         Assert.DoesNotContain(s.Spots(), sp => sp.Kind == "scroll" && sp.Name.StartsWith("Receipt", StringComparison.Ordinal));
@@ -46,18 +61,13 @@ public class ReceiptWindowTests
         s.WaitForGone(ReceiptShows, "the receipt after its close button", TimeSpan.FromSeconds(2));
         Assert.True(clicked.Elapsed < TimeSpan.FromSeconds(2.5), $"the receipt went only {clicked.Elapsed.TotalSeconds:0.0} s after the rental");
         Assert.Equal(1.1f, s.WaitForSaved("zan2").Float);
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        Stop(s);
     }
 
     [WindowFact("button:Purchasescript.RentMinerN1", "button:Purchasescript.RentMinerN2", "button:Purchasescript.RentMinerN5")]
     public void The_last_of_three_quick_rentals_keeps_its_receipt_for_its_own_three_seconds()
     {
-        using var s = new WindowSession();
-        s.Record(("name", LongName), ("email", LongMail));
-        s.Start(frames: 10_000_000);
-        s.WaitForFirstFrame();
+        using var s = Started(("name", LongName), ("email", LongMail));
         var buttons = RentButtons.Select(b => s.WaitForButton(b)).ToList();
         foreach (var button in buttons) s.Click(button, hold: 0.1);
         var last = Stopwatch.StartNew();
@@ -66,18 +76,13 @@ public class ReceiptWindowTests
         var left = TimeSpan.FromSeconds(2) - last.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
         Assert.True(s.Spots().Any(sp => sp.Reachable && ReceiptShows(sp)), $"the last receipt was gone {last.Elapsed.TotalSeconds:0.0} s after its rental");
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        Stop(s);
     }
 
     [WindowFact("button:Purchasescript.RentMinerN2", "button:Purchasescript.TopUp10", "button:Buttonscript.LoginButton")]
     public void The_receipts_list_under_Account_holds_every_receipt_of_the_record_newest_first()
     {
-        using var s = new WindowSession();
-        s.Record(("name", "Ada Lovelace"), ("email", "ada@gmail.com"));
-        s.Start(frames: 10_000_000);
-        s.WaitForFirstFrame();
+        using var s = Started(("name", "Ada Lovelace"), ("email", "ada@gmail.com"));
         s.Click(s.WaitForButton("Purchasescript.RentMinerN2"));
         s.WaitForSaved("zan1");
         s.Click(s.WaitForButton("Buttonscript.BuyCoinButton"));
@@ -97,9 +102,7 @@ public class ReceiptWindowTests
         Assert.Matches("^GMR[0-9]{18}$", kept[1].Reference);
         s.Click(s.WaitForNamed("ReceiptsClose"));
         s.WaitForGone(sp => sp.Name == "ReceiptsClose", "the receipts list after its close button", TimeSpan.FromSeconds(2));
-        s.Signal("TERM");
-        var (code, output) = s.Finish();
-        Assert.True(code == 0, output);
+        Stop(s);
     }
 
     [WindowFact("button:Purchasescript.RentMinerN1", "button:Purchasescript.RentMinerN2", "button:Purchasescript.RentMinerN5")]
