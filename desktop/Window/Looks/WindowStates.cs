@@ -38,6 +38,7 @@ public sealed class WindowStates
     private bool receiptDismissed;
     private bool receiptEngaged;
     private bool receiptWasDrawn;
+    private bool receiptHeld;
 
     public WindowStates(WindowLook look) => this.look = look;
 
@@ -59,7 +60,6 @@ public sealed class WindowStates
     public Func<SceneObject, bool>? Engaged { get; set; }
     /// <summary>A receipt card that the app hid and the window still shows.</summary>
     public bool IsHeld(SceneObject o) => receiptHeld && ReferenceEquals(o, receiptCard);
-    private bool receiptHeld;
 
     /// <summary>Whether an object is drawn: shown with every parent, a held card standing for a shown one.</summary>
     public bool IsDrawn(SceneObject o)
