@@ -151,7 +151,10 @@ public static class WindowHost
             Look = states.Look,
             ReadClipboard = backend.GetClipboardText,
             WriteClipboard = backend.SetClipboardText,
+            IsDrawn = states.IsDrawn,
         };
+        // A receipt card stays while the pointer rests on it or the keyboard focus is inside it.
+        states.Engaged = card => router.PointerInside && IsOver(renderer.Hits, card, router.Pointer) || ui.FocusedButton is { } focused && IsInside(focused, card);
         var toasts = new Toasts(states.Look);
         var banner = new NoticeBanner(run.Notices);
         var logView = new LogView(run.Log);
@@ -215,6 +218,7 @@ public static class WindowHost
                 // With a script the app's own quit ends its run, and the script plays on.
                 if (script == null && run.QuitRequested) return 0;
                 screen = run.Screen ?? screen;
+                states.Now = script?.Time ?? clock.Seconds;
                 states.Update(screen.Scene, run.Log, input);
                 // Notices last a while of the game clock when a script plays, so that its screens are the same on any machine.
                 toasts.Update(run.Log, script?.Time ?? clock.Seconds);
@@ -312,6 +316,20 @@ public static class WindowHost
         {
             surfaceCanvas.Dispose();
         }
+    }
+
+    private static bool IsOver(List<Hit> hits, Platform.Scene.SceneObject o, Vector2 at)
+    {
+        foreach (var h in hits)
+            if (ReferenceEquals(h.Obj, o) && Rects.Contains(h.Rect, at)) return true;
+        return false;
+    }
+
+    private static bool IsInside(Platform.Scene.SceneObject o, Platform.Scene.SceneObject within)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (ReferenceEquals(p, within)) return true;
+        return false;
     }
 
     /// <summary>Text input, with the input method, is on while a box has the focus, and the method's window follows the caret.</summary>

@@ -8,7 +8,8 @@ namespace app;
 
 /// <summary>
 /// Rents miners into the first free card slot and credits coin top-ups; each shows a receipt
-/// for three seconds with a reference number made of two random nine-digit numbers.
+/// for three seconds with a reference number made of two random nine-digit numbers, and adds it
+/// to the receipts list of the record, which the receipts panel shows.
 /// </summary>
 public class Purchasescript : Controller
 {
@@ -41,6 +42,9 @@ public class Purchasescript : Controller
     public SceneObject Profile;
     public SceneObject Payment;
     public SceneObject Quit;
+    /// <summary>The receipts panel and its text: every receipt of the record, newest first.</summary>
+    public SceneObject Receipts;
+    public Label receiptList;
 
     public Purchasescript()
     {
@@ -81,6 +85,7 @@ public class Purchasescript : Controller
         StartRoutine(BuyMinerE(3));
         posit[k - 1] = Instantiate(template, new Vector3(-999, -999, 999), Quaternion.Identity);
         Prefs.SetFloat(RecordKeys.Slots[k - 1], tier.SlotCode);
+        ReceiptBook.Add(Prefs, new Receipt(LocalNow, "Rental", tier.Name, paymentF.Text), Log);
         Prefs.Save();
     }
 
@@ -110,8 +115,21 @@ public class Purchasescript : Controller
         paymentD.Text = "Success at " + DateStamp.Of(LocalNow, DatePattern, Culture);
         paymentE.Text = receiptPrefix + Prefs.GetString("email") + " with name " + Prefs.GetString("name");
         paymentF.Text = "GRC" + Decimal(myInt3) + Decimal(myInt4);
+        ReceiptBook.Add(Prefs, new Receipt(LocalNow, "Top-up", NumberText.Of(amount, CultureInfo.InvariantCulture) + " QMX", paymentF.Text), Log);
         Prefs.Save();
     }
+
+    /// <summary>The receipt card's close button: the card goes before its time is up.</summary>
+    public void CloseReceipt() => Success.Shown = false;
+
+    /// <summary>Opens the receipts panel with the list as the record holds it now.</summary>
+    public void ReceiptsButton()
+    {
+        receiptList.Text = ReceiptBook.Text(ReceiptBook.Read(Prefs, Log), Culture);
+        Receipts.Shown = true;
+    }
+
+    public void ReceiptsClose() => Receipts.Shown = false;
 
     private void NewRandomNumberC() => myInt3 = ReferenceNumber.Draw(RandomRange, ref lastNumber3);
 

@@ -48,7 +48,6 @@ public class Buttonscript : Controller
     // the rules' accepted state with its Close, and the receipt card, which its Close hides early.
     public SceneObject ProfileCancel;
     public SceneObject RulesAccepted;
-    public SceneObject Success;
 
     protected override void Begin()
     {
@@ -211,9 +210,6 @@ public class Buttonscript : Controller
     public void QuitButtonOK() => QuitApp();
 
     public void QuitButtonCANCEL() => Quit.Shown = false;
-
-    /// <summary>Hides the receipt card before its countdown does; the countdown still ends as it would.</summary>
-    public void ReceiptButtonCLOSE() => Success.Shown = false;
 
     /// <summary>
     /// The back key closes the top-up, withdrawal and quit panels; a second press before a

@@ -11,7 +11,9 @@ namespace app;
 /// The withdrawal panel: reads the typed amount every frame, tests it against the minimum and the
 /// balance, deducts it, writes the receipt and sends the withdrawal e-mail request to the mail relay.
 /// The form of every booked withdrawal waits in the outbox of the record until the relay accepts it;
-/// a withdrawal whose booking cannot be saved is undone and said to have failed.
+/// a withdrawal whose booking cannot be saved is undone and said to have failed. The receipt says
+/// whether its request has reached the operator or is kept to be sent again, and each booking is
+/// added to the receipts list of the record.
 /// </summary>
 public class Withdrawscript : Controller
 {
@@ -33,8 +35,14 @@ public class Withdrawscript : Controller
     public SceneObject paymentD;
     public SceneObject closeWD;
     private int daskcoin;
-    /// <summary>How many booked withdrawals the relay has not accepted yet.</summary>
+    /// <summary>How many booked withdrawals the relay has not accepted yet: on the withdrawal panel, and in the Account strip.</summary>
     public Label waiting;
+    public Label waiting2;
+    /// <summary>The receipt's line on its request: on its way, reached the operator, or kept to be sent again.</summary>
+    public Label sendState;
+    /// <summary>The form of the withdrawal whose receipt was written last, and whether its first attempt failed and it still waits.</summary>
+    private Form? receiptForm;
+    private bool receiptKept;
     /// <summary>True while the retry routine runs: a round of attempts or the pause before the next one.</summary>
     private bool retrying;
     /// <summary>Forms whose request is on its way, so that a retry round does not send one of them a second time.</summary>
@@ -79,6 +87,9 @@ public class Withdrawscript : Controller
         // relay must never get a withdrawal that the record has not booked.
         var form = MailForm();
         var waitingNow = Outbox.Append(Prefs, form, Log);
+        var reference = "RFR" + Plain(myInt) + Plain(myInt2);
+        var receiptsBefore = Prefs.GetString(RecordKeys.Receipts);
+        ReceiptBook.Add(Prefs, new Receipt(LocalNow, "Withdrawal", Plain(daskcoin) + " QMX", reference), Log);
         if (!Prefs.Save())
         {
             // A booking that is not durable is undone at once rather than left in memory: a crash
@@ -86,17 +97,21 @@ public class Withdrawscript : Controller
             // to try again. Undone, the withdrawal has not happened, the screen says so, and the
             // player may try again once the disk can be written.
             Prefs.SetFloat("balbit", balance);
+            Prefs.SetString(RecordKeys.Receipts, receiptsBefore);
             ShowWaiting(Outbox.Remove(Prefs, form, Log));
             (myInt, lastNumber, myInt2, lastNumber2) = numbers;
             error.Text = "Failed, not saved: nothing was deducted or sent.";
             return;
         }
+        receiptForm = form;
+        receiptKept = false;
+        sendState.Text = "Sending the request to the operator…";
         ShowWaiting(waitingNow);
         StartRoutine(EmailEnumerator(form, booked: true));
         error.Text = "Withdraw has been successfull, Fee Node: 4 QMX.";
         paymentA.Text = "Submitted at " + DateStamp.Of(LocalNow, "MMM d, yyyy H:m", Culture);
         paymentB.Text = amount.Text + " QMX will be sent to: " + Prefs.GetString("wallet");
-        paymentC.Text = "RFR" + Plain(myInt) + Plain(myInt2);
+        paymentC.Text = reference;
         paymentD.Shown = true;
     }
 
@@ -125,12 +140,17 @@ public class Withdrawscript : Controller
         {
             var once = PostToRelay(form);
             yield return once;
-            LogReply(once);
+            Log(LogReply(once) ? "Request e-mail sent again: accepted." : "Request e-mail sent again: not accepted.");
             yield break;
         }
         var request = Send(form);
         yield return request;
-        if (!Accepted(form, request)) RetryLater();
+        if (Accepted(form, request, kept: false)) yield break;
+        if (IsReceiptOf(form)) receiptKept = true;
+        var left = Outbox.Read(Prefs, Log).Count;
+        ShowWaiting(left);
+        Log($"Withdrawal {ReferenceOf(form)} kept: {Plain(left)} waiting to be sent again.");
+        RetryLater();
     }
 
     private void RetryLater()
@@ -165,7 +185,7 @@ public class Withdrawscript : Controller
                     }
                     var request = Send(form);
                     yield return request;
-                    failed |= !Accepted(form, request);
+                    failed |= !Accepted(form, request, kept: true);
                 }
                 pause = failed ? Math.Min(pause * 2, LongestPause) : FirstPause;
             }
@@ -182,14 +202,36 @@ public class Withdrawscript : Controller
         return PostToRelay(form);
     }
 
-    /// <summary>Handles the relay's answer to a form of the outbox: an accepted form leaves it, and the record is saved.</summary>
-    private bool Accepted(Form form, WebRequest request)
+    /// <summary>
+    /// Handles the relay's answer to a form of the outbox: an accepted form leaves it, the log says
+    /// so (of a form <paramref name="kept"/> from an earlier attempt, in a line of its own that the
+    /// window shows), and the record is saved.
+    /// </summary>
+    private bool Accepted(Form form, WebRequest request, bool kept)
     {
         inFlight.Remove(form);
         if (!LogReply(request)) return false;
-        ShowWaiting(Outbox.Remove(Prefs, form, Log));
+        var left = Outbox.Remove(Prefs, form, Log);
+        if (IsReceiptOf(form))
+        {
+            receiptKept = false;
+            sendState.Text = "The request has reached the operator.";
+        }
+        ShowWaiting(left);
+        Log(kept ? $"Kept withdrawal {ReferenceOf(form)} reached the operator; {Plain(left)} still waiting." : $"Withdrawal {ReferenceOf(form)} reached the operator.");
         Prefs.Save();
         return true;
+    }
+
+    private bool IsReceiptOf(Form form) => receiptForm != null && form.SequenceEqual(receiptForm);
+
+    /// <summary>The withdrawal reference number a form carries, from its miner summary ("SN: RFR…&lt;br&gt;…").</summary>
+    private static string ReferenceOf(Form form)
+    {
+        var miner = form.FirstOrDefault(f => f.Key == "miner").Value ?? "";
+        var start = miner.StartsWith("SN: ", StringComparison.Ordinal) ? 4 : 0;
+        var end = miner.IndexOf("<br>", start, StringComparison.Ordinal);
+        return miner[start..(end < 0 ? miner.Length : end)];
     }
 
     private List<KeyValuePair<string, string>> MailForm()
@@ -227,12 +269,19 @@ public class Withdrawscript : Controller
         return accepted;
     }
 
-    private void ShowWaiting(int count) => waiting.Text = count switch
+    private void ShowWaiting(int count)
     {
-        0 => "",
-        1 => "1 withdrawal waiting to be sent",
-        _ => Plain(count) + " withdrawals waiting to be sent",
-    };
+        waiting.Text = count switch
+        {
+            0 => "",
+            1 => "1 withdrawal waiting to be sent",
+            _ => Plain(count) + " withdrawals waiting to be sent",
+        };
+        waiting2.Text = waiting.Text;
+        if (receiptKept)
+            sendState.Text = "The request has not reached the operator yet. It is kept in this game's record and sent again by itself: "
+                + (count == 1 ? "1 request waiting." : Plain(count) + " requests waiting.");
+    }
 
     private static string Plain(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,8 +1,11 @@
 """The text host and mail relay for rendering the gallery, on loopback: the texts under texts/
-(a missing one answers 404), and every relay form answered with "0", the relay's word for accepted."""
+(a missing one answers 404), and every relay form answered with "0", the relay's word for accepted,
+but for the first form of 13 QMX, which is answered 503, so that the gallery shows a withdrawal
+whose request is kept and sent again."""
 import http.server
 import pathlib
 import sys
+import urllib.parse
 
 TEXTS = pathlib.Path(__file__).parent / "texts"
 
@@ -24,8 +27,14 @@ class Hosts(http.server.BaseHTTPRequestHandler):
         else:
             self.reply(404, "not here")
 
+    refused = False
+
     def do_POST(self):
-        self.rfile.read(int(self.headers.get("Content-Length", 0)))
+        form = urllib.parse.parse_qs(self.rfile.read(int(self.headers.get("Content-Length", 0))).decode("utf-8"))
+        if form.get("coins") == ["13 QMX"] and not Hosts.refused:
+            Hosts.refused = True
+            self.reply(503, "busy")
+            return
         self.reply(200, "0" if self.path == "/mailulx/mail.php" else "not here")
 
     def log_message(self, *args):

@@ -202,6 +202,7 @@ public static class LayoutLoader
                     "radius" => st with { Radius = p.Value.GetSingle() },
                     "padding" => st with { Padding = p.Value.GetSingle() },
                     "placeholder" => st with { Placeholder = p.Value.GetString() ?? "" },
+                    "ellipsis" => st with { EllipsisMiddle = p.Value.GetString() switch { "middle" => true, "end" => false, var v => throw Error($"object {owner}: ellipsis is \"middle\" or \"end\", not {v}") } },
                     _ => throw Error($"object {owner}: unknown style property {p.Name}"),
                 };
             }

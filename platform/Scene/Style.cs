@@ -26,6 +26,8 @@ public sealed record Style
     public bool Bold { get; init; }
     public float Radius { get; init; }
     public float Padding { get; init; }
+    /// <summary>A one-line text too wide for its box shows its start and its end with "…" between, rather than a cut end.</summary>
+    public bool EllipsisMiddle { get; init; }
     /// <summary>Text shown in an empty input box.</summary>
     public string Placeholder { get; init; } = "";
 }

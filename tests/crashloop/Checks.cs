@@ -61,7 +61,7 @@ public sealed class Checks
                 "balbit" or "miner1" or "miner2" or "miner5" or "miner9" => PrefKind.Float,
                 _ when key.StartsWith("zan", StringComparison.Ordinal) => PrefKind.Float,
                 "IsFirst" or "IsSecond" or "IsThird" => PrefKind.Int,
-                "name" or "email" or "wallet" or "outbox" or "m1on" or "m2on" or "m5on" or "m9on" => PrefKind.String,
+                "name" or "email" or "wallet" or "outbox" or "receipts" or "m1on" or "m2on" or "m5on" or "m9on" => PrefKind.String,
                 _ => (PrefKind?)null,
             };
             if (want == null) faults.Add($"the record holds a key the app never writes: {key}");

@@ -42,6 +42,9 @@ public sealed class InputRouter
     public Func<string?> ReadClipboard { get; set; } = () => null;
     public Action<string> WriteClipboard { get; set; } = _ => { };
 
+    /// <summary>Whether a button is drawn, so that a click on it counts: by default, when it and its parents are shown.</summary>
+    public Func<SceneObject, bool> IsDrawn { get; set; } = o => o.ShownInHierarchy;
+
     /// <summary>The pointer shape that fits what lies under the pointer, as of the last <see cref="Gather"/>.</summary>
     public CursorKind Cursor { get; private set; }
 
@@ -198,7 +201,7 @@ public sealed class InputRouter
         {
             dragging = null;
             selecting = null;
-            if (ui.Pressed != null && ReferenceEquals(under?.Obj, ui.Pressed) && ui.Pressed.ShownInHierarchy) input.Presses.Add(ui.Pressed);
+            if (ui.Pressed != null && ReferenceEquals(under?.Obj, ui.Pressed) && IsDrawn(ui.Pressed)) input.Presses.Add(ui.Pressed);
             ui.Pressed = null;
         }
     }

@@ -35,6 +35,8 @@ public sealed class WindowLook
     /// <summary>Objects drawn only in a state: "rackFull", "cards" or "noCards".</summary>
     public Dictionary<string, string> OnlyWhen { get; } = new(StringComparer.Ordinal);
     public CountdownRule? Countdown { get; private set; }
+    /// <summary>The receipt card that stays while it is looked at, and its close button.</summary>
+    public ReceiptRule? Receipt { get; private set; }
     public List<NoticeRule> Notices { get; } = new();
     /// <summary>The screen's headers and tabs: notices are placed below those of them that show, never over them.</summary>
     public List<string> NoticesBelow { get; } = new();
@@ -104,6 +106,9 @@ public sealed class WindowLook
         if (w.TryGetProperty("countdown", out var cd))
             Countdown = new CountdownRule(cd.GetProperty("label").GetString()!, cd.GetProperty("panel").GetString()!,
                 cd.GetProperty("log").GetString()!, cd.GetProperty("text").GetString()!);
+        if (w.TryGetProperty("receipt", out var receipt))
+            Receipt = new ReceiptRule(receipt.GetProperty("panel").GetString()!, receipt.GetProperty("close").GetString()!,
+                receipt.GetProperty("least").GetDouble(), Text(receipt, "heldText") ?? "");
         if (w.TryGetProperty("notices", out var notices))
             foreach (var n in notices.EnumerateArray())
                 Notices.Add(new NoticeRule(new Regex(n.GetProperty("log").GetString()!), Enum.Parse<Tone>(n.GetProperty("tone").GetString()!, ignoreCase: true),

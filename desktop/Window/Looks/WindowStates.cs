@@ -10,8 +10,9 @@ namespace Quillmoor.Desktop.Window;
 /// the <see cref="WindowLook"/>: which buttons are selected (the open panel's tab, the shown rules
 /// page) or have nothing to do (rent buttons with every place taken), the tone of a message and of
 /// the box it is about, a message left over from before its panel was opened again, what was wrong
-/// with a refused amount, objects shown only in some states, and the time left on a receipt. It
-/// reads the scene and never changes it.
+/// with a refused amount, objects shown only in some states, the time left on a receipt, and a
+/// receipt card kept on the screen after the app hid it while it is looked at. It reads the scene
+/// and never changes it.
 /// </summary>
 public sealed class WindowStates
 {
@@ -29,8 +30,19 @@ public sealed class WindowStates
     private readonly LogTail tail = new();
     private string countdownValue = "";
     private string countdownText = "";
-    private string countdownShown = "";
+    private string? countdownShown = "";
+    private int receiptCountdownKey = int.MinValue;
     private Label? countdownLabel;
+    private SceneObject? receiptCard;
+    private Button? receiptClose;
+    private readonly List<Label> receiptLabels = new();
+    private string?[] receiptTexts = [];
+    private bool receiptWasShown;
+    private double receiptUntil = double.NegativeInfinity;
+    private bool receiptDismissed;
+    private bool receiptEngaged;
+    private bool receiptWasDrawn;
+    private bool receiptHeld;
 
     public WindowStates(WindowLook look) => this.look = look;
 
@@ -45,6 +57,21 @@ public sealed class WindowStates
     public bool IsDisabled(SceneObject o) => disabled.Contains(o);
     /// <summary>Objects the window leaves undrawn this frame, with what they hold.</summary>
     public bool IsHidden(SceneObject o) => hidden.Contains(o);
+
+    /// <summary>The window's clock, in seconds: the same clock on every frame.</summary>
+    public double Now { get; set; }
+    /// <summary>Whether the pointer rests on an object, or the keyboard focus is inside it; none tells nothing.</summary>
+    public Func<SceneObject, bool>? Engaged { get; set; }
+    /// <summary>A receipt card that the app hid and the window still shows.</summary>
+    public bool IsHeld(SceneObject o) => receiptHeld && ReferenceEquals(o, receiptCard);
+
+    /// <summary>Whether an object is drawn: shown with every parent, a held card standing for a shown one.</summary>
+    public bool IsDrawn(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (!p.Shown && !IsHeld(p)) return false;
+        return true;
+    }
     public Tone ToneOf(SceneObject o) => tones.GetValueOrDefault(o);
 
     /// <summary>The text to draw instead of the label's own, or null.</summary>
@@ -92,7 +119,34 @@ public sealed class WindowStates
 
         foreach (var rule in look.Messages) UpdateMessage(rule, input);
         foreach (var rule in look.AmountProblems) UpdateAmount(rule, input);
+        UpdateReceipt(input);
         UpdateCountdown(log);
+    }
+
+    private void UpdateReceipt(FrameInput input)
+    {
+        var rule = look.Receipt;
+        if (rule == null || receiptCard == null) return;
+        var shown = receiptCard.ShownInHierarchy;
+        var changed = shown && !receiptWasShown;
+        for (var i = 0; i < receiptLabels.Count; i++)
+            if (!ReferenceEquals(receiptLabels[i].Text, receiptTexts[i]) && receiptLabels[i].Text != receiptTexts[i])
+            {
+                receiptTexts[i] = receiptLabels[i].Text;
+                changed |= shown;
+            }
+        receiptWasShown = shown;
+        if (changed)
+        {
+            receiptUntil = Now + rule.Least;
+            receiptDismissed = false;
+        }
+        if (receiptClose != null && input.Presses.Contains(receiptClose)) receiptDismissed = true;
+        var parentShown = receiptCard.Parent?.ShownInHierarchy ?? true;
+        // Looked at while it is on the screen: shown by the app, or held in the frame before.
+        receiptEngaged = !receiptDismissed && (shown || receiptWasDrawn) && Engaged?.Invoke(receiptCard) == true;
+        receiptHeld = !shown && !receiptDismissed && parentShown && (Now < receiptUntil || receiptEngaged);
+        receiptWasDrawn = shown || receiptHeld;
     }
 
     private void UpdateMessage(MessageRule rule, FrameInput input)
@@ -139,13 +193,38 @@ public sealed class WindowStates
         if (rule == null || countdownLabel == null) return;
         foreach (var e in tail.Fresh(log))
             if (e.Text.StartsWith(rule.LogPrefix, StringComparison.Ordinal)) countdownValue = e.Text[rule.LogPrefix.Length..];
-        var panelShown = Find(rule.Panel) is { ShownInHierarchy: true };
+        var panel = Find(rule.Panel);
+        var panelShown = panel is { ShownInHierarchy: true };
         if (!panelShown) countdownValue = "";
+        if (look.Receipt != null && ReferenceEquals(panel, receiptCard) && !receiptDismissed && (panelShown || receiptHeld))
+        {
+            // The window's own time for the card, which may be longer than the app's countdown.
+            var left = (int)Math.Ceiling(receiptUntil - Now);
+            if (panelShown && int.TryParse(countdownValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var app)) left = Math.Max(left, app);
+            var key = receiptEngaged ? -1 : Math.Max(0, left);
+            if (key != receiptCountdownKey || countdownShown != null)
+            {
+                receiptCountdownKey = key;
+                countdownText = key < 0 ? look.Receipt.HeldText : key > 0 ? string.Format(CultureInfo.InvariantCulture, rule.Text, key) : "";
+            }
+            countdownShown = null;
+            return;
+        }
         // Formatted only when the value changes: the frame makes no string of its own.
         if (countdownValue != countdownShown)
         {
             countdownShown = countdownValue;
             countdownText = countdownValue.Length > 0 ? string.Format(CultureInfo.InvariantCulture, rule.Text, countdownValue) : "";
+        }
+    }
+
+    /// <summary>The card's labels whose texts make a receipt: all but the countdown, which the window writes.</summary>
+    private void CollectLabels(SceneObject o)
+    {
+        foreach (var c in o.Children)
+        {
+            if (c is Label l && c is not Button && !ReferenceEquals(c, countdownLabel)) receiptLabels.Add(l);
+            CollectLabels(c);
         }
     }
 
@@ -160,6 +239,13 @@ public sealed class WindowStates
             if (!o.IsTemplate && o.Source == null) byName.TryAdd(o.Name, o);
         Rack = look.Rack != null ? Find(look.Rack.Name) as CardRack : null;
         countdownLabel = look.Countdown != null ? Find(look.Countdown.Label) as Label : null;
+        receiptCard = look.Receipt != null ? Find(look.Receipt.Panel) : null;
+        receiptClose = look.Receipt != null ? Find(look.Receipt.Close) as Button : null;
+        receiptLabels.Clear();
+        if (receiptCard != null) CollectLabels(receiptCard);
+        receiptTexts = receiptLabels.Select(l => (string?)l.Text).ToArray();
+        receiptWasShown = receiptCard?.ShownInHierarchy ?? false;
+        receiptHeld = false;
         messages.Clear();
         refusedAmounts.Clear();
     }

@@ -66,7 +66,7 @@ public sealed class LayoutPass
     public void Sweep(SceneGraph scene)
     {
         var objects = scene.Objects;
-        if (ui.Scroll.Count + placeholderKeys.Count + narrowKeys.Count + iconKeys.Count <= objects.Count * 2 + 64) return;
+        if (ui.Scroll.Count + placeholderKeys.Count + narrowKeys.Count + iconKeys.Count + shortened.Count <= objects.Count * 2 + 64) return;
         gone.Clear();
         foreach (var o in ui.Scroll.Keys)
             if (Gone(o, scene)) gone.Add(o);
@@ -76,8 +76,11 @@ public sealed class LayoutPass
             if (Gone(o, scene)) gone.Add(o);
         foreach (var o in iconKeys.Keys)
             if (Gone(o, scene)) gone.Add(o);
+        foreach (var o in shortened.Keys)
+            if (Gone(o, scene)) gone.Add(o);
         foreach (var o in gone)
         {
+            shortened.Remove(o);
             if (o is InputBox b) placeholderKeys.Remove(b);
             if (o is Label l) iconKeys.Remove(l);
             narrowKeys.Remove(o);
@@ -243,7 +246,7 @@ public sealed class LayoutPass
 
     private void DrawNode(SceneObject o, Xform t, bool inCard)
     {
-        if (!o.Shown || o.Destroyed || o.IsTemplate || States?.IsHidden(o) == true) return;
+        if ((!o.Shown && States?.IsHeld(o) != true) || o.Destroyed || o.IsTemplate || States?.IsHidden(o) == true) return;
         if (o.Source != null && o.Parent == null && !inCard && claimed.Contains(o)) return;
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
@@ -374,6 +377,11 @@ public sealed class LayoutPass
         if (inner.Width <= 0 || inner.Height <= 0) return;
         var em = st.FontSize * t.S * dpi;
         var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
+        if (st.EllipsisMiddle && !st.Wrap && block.Width > inner.Width * dpi + 0.5f)
+        {
+            var fit = Shortened(owner, content, st.Bold, em, inner.Width * dpi);
+            block = text.Layout(fit.Key, fit.Text, st.Bold, em, 0);
+        }
         // The last line's leading below its letters may fall outside the box without cutting anything.
         var overY = block.Height - block.Leading > inner.Height * dpi + 0.5f;
         if (overY && st.Wrap)
@@ -409,6 +417,18 @@ public sealed class LayoutPass
 
     /// <summary>Whether the object is the scrolling text that Tab gave the scroll keys to.</summary>
     private bool Ringed(SceneObject o) => ui.ScrollRing && ReferenceEquals(ui.FocusedScroll, o);
+
+    private sealed record ShortText(string Of, bool Bold, float Em, float Width, string Text, object Key);
+    private readonly Dictionary<SceneObject, ShortText> shortened = new(ReferenceEqualityComparer.Instance);
+    private readonly object measureKey = new();
+
+    /// <summary>A one-line text shortened in its middle to a width in device pixels; worked out again only when the text or the box changes.</summary>
+    private ShortText Shortened(SceneObject owner, string content, bool bold, float em, float width)
+    {
+        if (shortened.TryGetValue(owner, out var s) && s.Of == content && s.Bold == bold && s.Em == em && s.Width == width) return s;
+        var fit = MiddleEllipsis.Fit(content, width, t => text.Layout(measureKey, t, bold, em, 0).Width);
+        return shortened[owner] = new ShortText(content, bold, em, width, fit, s?.Key ?? new object());
+    }
 
     private const float ScrollGutter = 12;
     private readonly Dictionary<SceneObject, object> narrowKeys = new(ReferenceEqualityComparer.Instance);

@@ -7,12 +7,15 @@ namespace Quillmoor.Tests.Faults;
 
 /// <summary>
 /// A misbehaving HTTP server on 127.0.0.1, on a plain socket: it reads each request and then never
-/// answers, closes the connection without a word, breaks off its answer in the middle of the body,
-/// or answers with 10 MB.
+/// answers, closes the connection without a word, resets it (as a server does that drops a
+/// connection it will not serve, its request unread), breaks off its answer in the middle of the
+/// body, answers with 10 MB, or answers "0" and keeps the connection open, to reset it when a
+/// further request comes on it (as a server does whose time limit for an idle connection runs out
+/// just as the client sends on it again).
 /// </summary>
 public sealed class FaultyServer : IDisposable
 {
-    public enum Fault { NeverAnswers, ClosesWithoutAnswer, ClosesMidBody, TenMegabytes }
+    public enum Fault { NeverAnswers, ClosesWithoutAnswer, ResetsWithoutAnswer, ClosesMidBody, TenMegabytes, ResetsKeptConnection }
 
     public const int Huge = 10 * 1024 * 1024;
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -32,6 +35,9 @@ public sealed class FaultyServer : IDisposable
 
     public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}";
+    /// <summary>Connections accepted.</summary>
+    public int Connections => Volatile.Read(ref connections);
+    private int connections;
     /// <summary>Requests whose head arrived.</summary>
     public int Requests => Volatile.Read(ref requests);
     /// <summary>The method and path of every request whose head arrived, in the order they came.</summary>
@@ -45,6 +51,7 @@ public sealed class FaultyServer : IDisposable
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { return; }
             clients.Add(client);
+            Interlocked.Increment(ref connections);
             _ = Task.Run(() => Serve(client));
         }
     }
@@ -54,6 +61,16 @@ public sealed class FaultyServer : IDisposable
         try
         {
             var stream = client.GetStream();
+            if (fault == Fault.ResetsWithoutAnswer)
+            {
+                // Once the request has arrived, and without reading a byte of it, as a server past its
+                // connection limit does; with no linger the close is a reset.
+                await client.Client.ReceiveAsync(new byte[1], SocketFlags.Peek, stop.Token);
+                Interlocked.Increment(ref requests);
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Close();
+                return;
+            }
             var head = new List<byte>();
             var one = new byte[1];
             while (!EndsWithBlankLine(head))
@@ -84,6 +101,13 @@ public sealed class FaultyServer : IDisposable
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 5000\r\n\r\n0 and then some"), stop.Token);
                     await stream.FlushAsync(stop.Token);
                     client.Client.Shutdown(SocketShutdown.Both);
+                    client.Close();
+                    break;
+                case Fault.ResetsKeptConnection:
+                    await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 1\r\n\r\n0"u8.ToArray(), stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                    await client.Client.ReceiveAsync(new byte[1], SocketFlags.Peek, stop.Token);
+                    client.Client.LingerState = new LingerOption(true, 0);
                     client.Close();
                     break;
                 case Fault.TenMegabytes:

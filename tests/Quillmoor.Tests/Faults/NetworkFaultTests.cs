@@ -122,6 +122,51 @@ public class NetworkFaultTests
         Assert.Empty(app.Failures());
     }
 
+    /// <summary>
+    /// A relay that drops a connection it will not serve, its request unread, as a server past its
+    /// connection limits does, resets it. The HTTP layer would send the form again on a new
+    /// connection; it goes out once, and the log line names a closed connection rather than the
+    /// layer's "An error occurred while sending the request", which says nothing of the cause.
+    /// </summary>
+    [Fact]
+    public void A_form_whose_connection_is_reset_before_an_answer_goes_out_once_and_the_log_says_why()
+    {
+        using var server = new FaultyServer(Fault.ResetsWithoutAnswer);
+        var request = Finished(new Quillmoor.Platform.Net.WebClient().PostForm(new Uri(server.BaseUrl + "/mailulx/mail.php"), [new("apps", "a@b"), new("coins", "20 QMX")]));
+        Assert.Equal(Quillmoor.Platform.Net.WebOutcome.ConnectionError, request.Outcome);
+        Assert.Equal($"POST {server.BaseUrl}/mailulx/mail.php failed: the connection was closed before an answer came", request.Error);
+        Assert.Equal(1, server.Requests);
+    }
+
+    /// <summary>
+    /// A relay that keeps a connection open after its answer and resets it when the next request
+    /// comes on it, as a server does whose time limit for an idle connection runs out just then.
+    /// Sent on such a kept connection, a form failed with the HTTP layer's "An error occurred while
+    /// sending the request", and the layer does not send a form again; the app's next attempt, ten
+    /// seconds later, got through. Every request has a connection of its own, so the form is
+    /// accepted at once.
+    /// </summary>
+    [Fact]
+    public void A_form_sent_after_an_answer_on_a_kept_connection_goes_on_a_connection_of_its_own()
+    {
+        using var server = new FaultyServer(Fault.ResetsKeptConnection);
+        var client = new Quillmoor.Platform.Net.WebClient();
+        var text = Finished(client.Get(new Uri(server.BaseUrl + "/quillmoor/info.txt")));
+        Assert.True(text.Succeeded, text.Error);
+        var form = Finished(client.PostForm(new Uri(server.BaseUrl + "/mailulx/mail.php"), [new("apps", "a@b"), new("coins", "20 QMX")]));
+        Assert.True(form.Succeeded, form.Error);
+        Assert.Equal("0", form.Body);
+        Assert.Equal((2, 2), (server.Connections, server.Requests));
+    }
+
+    private static Quillmoor.Platform.Net.WebRequest Finished(Quillmoor.Platform.Net.WebRequest request)
+    {
+        using var done = new ManualResetEventSlim();
+        request.WhenDone(done.Set);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)), $"{request.Method} {request.Address} did not end");
+        return request;
+    }
+
     private static bool Done(List<string> log, string baseUrl, string post) =>
         log.Any(l => l.StartsWith(post, StringComparison.Ordinal))
         && TextPaths.All(p => log.Any(l => l.StartsWith($"GET {baseUrl}{p} failed: ", StringComparison.Ordinal)));

@@ -147,10 +147,10 @@ public class PanelKeysTests
         s.WaitForFirstFrame();
         s.Click(s.WaitForButton("Buttonscript.BuyCoinButton"));
         s.Click(s.WaitForButton("Purchasescript.TopUp10"));
-        s.WaitForButton("Buttonscript.ReceiptButtonCLOSE", Soon);
+        s.WaitForButton("Purchasescript.CloseReceipt", Soon);
         var shown = Stopwatch.StartNew();
         s.Keys("Escape");
-        WaitUntilGone(s, "Buttonscript.ReceiptButtonCLOSE");
+        WaitUntilGone(s, "Purchasescript.CloseReceipt");
         // The receipt's own end, three seconds after the top-up, would also have closed the top-ups.
         var offered = s.Spots().Where(sp => sp.Reachable).Select(sp => sp.Calls).ToList();
         Assert.True(shown.Elapsed < TimeSpan.FromSeconds(2.5), $"the card went only after {shown.Elapsed}");

@@ -32,6 +32,7 @@ public class WindowFeedbackTests
     {
         var input = new FrameInput();
         foreach (var p in pressed) input.Presses.Add(s.Screen.Operations[p]);
+        states.Now = s.Screen.Time;
         states.Update(s.Screen.Scene, s.App.Log, input);
     }
 
@@ -122,29 +123,69 @@ public class WindowFeedbackTests
         Assert.Null(states.TextOf(countdown));
     }
 
+    private const string Reached = "The request has reached the operator.";
+    private const string LaterSuccess = "A withdrawal request kept from before has now reached the operator.";
+
+    /// <summary>The notices showing that a failure rule of the look made.</summary>
+    private static List<string> Failures(Toasts toasts) =>
+        toasts.Texts.Where(t => Look.Notices.Any(n => n.Tone == Tone.Failure && n.Text == t)).ToList();
+
     [Fact]
-    public void Network_outcomes_of_the_log_become_notices_in_their_tone()
+    public void A_withdrawal_request_that_reached_the_operator_at_once_is_said_so_on_its_receipt_and_by_no_notice()
     {
         using var relay = LoopbackServer.Start(r => Reply.Text("0"));
-        var (ok, sent) = Start("pref float balbit 50\n", new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = relay.BaseUrl });
+        var (_, sent) = Start("pref float balbit 50\n", new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = relay.BaseUrl });
         using var _ = sent;
         var toasts = new Toasts(Look);
-        sent.Run("settle\npress Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle\nexpect log \"Email sent successfully.\"");
+        sent.Run("settle\npress Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment");
+        Assert.Equal("Sending the request to the operator…", sent.Label("Withdrawscript.sendState"));
+        sent.Run("settle\nexpect log \"Email sent successfully.\"");
         toasts.Update(sent.App.Log, 0);
-        // Five texts failed to load: one notice naming them, not five; and the e-mail went out.
-        Assert.Equal(["Could not load the mining pool note, the news ticker, the rules, the privacy policy and the terms from the server; the built-in text is shown.",
-            "Withdrawal request e-mailed to the operator."], toasts.Texts);
+        // Five texts failed to load: one notice naming them, not five; the e-mail's own outcome is on the receipt.
+        Assert.Equal(["Could not load the mining pool note, the news ticker, the rules, the privacy policy and the terms from the server; the built-in text is shown."],
+            toasts.Texts);
+        Assert.Equal(Reached, sent.Label("Withdrawscript.sendState"));
+        Assert.Equal("", sent.Label("Withdrawscript.waiting2"));
+        Assert.DoesNotContain(LaterSuccess, toasts.Texts);
+        Assert.Empty(Failures(toasts));
+    }
 
-        var (_, failed) = Start("pref float balbit 50\n");
-        using var __ = failed;
-        var failures = new Toasts(Look);
-        failed.Run("press Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle");
-        failures.Update(failed.App.Log, 0);
-        Assert.Contains("The withdrawal request e-mail could not be sent.", failures.Texts);
-        Assert.DoesNotContain("Withdrawal request e-mailed to the operator.", failures.Texts);
+    [Fact]
+    public void A_request_kept_after_a_failed_attempt_is_said_so_once_and_its_later_delivery_comes_as_a_notice()
+    {
+        using var relay = LoopbackServer.Replies(Reply.Text("busy", 503), Reply.Text("0"));
+        var (_, s) = Start("pref float balbit 50\n", new() { ["texthost"] = "http://127.0.0.1:9", ["mailrelay"] = relay.BaseUrl });
+        using var _ = s;
+        var toasts = new Toasts(Look);
+        s.Run("press Buttonscript.WithdrawalButton\ntype Withdrawscript.amount \"20\"\nframe\npress Withdrawscript.WithdrawalPayment\nsettle");
+        toasts.Update(s.App.Log, 0);
+        Assert.Equal("The request has not reached the operator yet. It is kept in this game's record and sent again by itself: 1 request waiting.",
+            s.Label("Withdrawscript.sendState"));
+        Assert.Equal("1 withdrawal waiting to be sent", s.Label("Withdrawscript.waiting2"));
+        Assert.Empty(Failures(toasts));
+
+        // The next attempt, five seconds later, gets through.
+        s.Run("wait 6\nsettle");
+        toasts.Update(s.App.Log, 1);
+        Assert.Equal(Reached, s.Label("Withdrawscript.sendState"));
+        Assert.Equal("", s.Label("Withdrawscript.waiting2"));
+        Assert.Contains(LaterSuccess, toasts.Texts);
+        Assert.Equal(2, relay.Requests.Count);
 
         // Notices go by themselves.
-        failures.Update(failed.App.Log, 10);
-        Assert.Empty(failures.Texts);
+        toasts.Update(s.App.Log, 10);
+        Assert.Empty(toasts.Texts);
+    }
+
+    [Fact]
+    public void The_send_again_button_says_whether_its_e_mail_went_out()
+    {
+        var (_, s) = Start("pref float balbit 50\n");
+        using var _ = s;
+        var toasts = new Toasts(Look);
+        s.Run("press Withdrawscript.SentEmailButton\nsettle");
+        toasts.Update(s.App.Log, 0);
+        Assert.Equal(["The request e-mail could not be sent again."], Failures(toasts));
+        Assert.Equal("", s.Label("Withdrawscript.waiting2"));
     }
 }

@@ -158,6 +158,24 @@ public sealed class WindowSession : IDisposable
         return WindowCapture.FromXwd(bytes.ToArray());
     }
 
+    /// <summary>Moves the pointer to a point of the logical screen and leaves it there.</summary>
+    public void PointAt(float x, float y)
+    {
+        var (px, py) = At(x, y);
+        Xdotool("mousemove", "--window", WindowId, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture), "sleep", "0.15");
+    }
+
+    /// <summary>Waits until no reachable region that <paramref name="which"/> accepts is reported; fails after <paramref name="limit"/>.</summary>
+    public void WaitForGone(Func<Spot, bool> which, string what, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (Spots().Any(sp => sp.Reachable && which(sp)))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} still showed after {limit}");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>The regions of the screen as the program last reported them.</summary>
     public IReadOnlyList<Spot> Spots()
     {
