@@ -7,11 +7,11 @@ namespace Quillmoor.Tests.Window;
 /// The window on desktops other than the bare test display: a window manager (openbox) that frames
 /// and places it, small laptop screens and a large one, at normal and at double density. On each,
 /// one run of the program walks a new player's journey (the welcome pages, the rules, the profile,
-/// rentals, every top-up, the account strip, a withdrawal and its receipt, the quit panel) by
-/// clicking, with no pause between press and release, at the centre that the layout report gives
-/// for each button; each click must do what the button's operation does. Before every click the
-/// window's pixels are read back from the X server, and each button that the report offers must be
-/// drawn where the report says it is. The window must fit the screen's work area, and the round
+/// rentals, every top-up and its receipt's return to the home panel, the account strip, a withdrawal
+/// and its receipt, the quit panel) by clicking, with no pause between press and release, at the
+/// centre that the layout report gives for each button; each click must do what the button's
+/// operation does. Before every click the window's pixels are read back from the X server, and each
+/// button that the report of the same screen offers must be drawn where the report says it is. The window must fit the screen's work area, and the round
 /// emblem of the first welcome page must be drawn round.
 /// </summary>
 [Collection("window")]
@@ -61,13 +61,20 @@ public class ScreenFitTests
         journey.Click("RentN2", "rents an N2 miner into slot 2", j => j.SavedFloat("zan2") == 1.2f);
         journey.Click("RentN5", "rents an N5 miner into slot 3", j => j.SavedFloat("zan3") == 1.3f);
         journey.Click("RentN9", "rents an N9 miner into slot 4", j => j.SavedFloat("zan4") == 1.4f);
-        journey.Click("NavTopUp", "opens the top-ups", j => j.Offers("TopUp10"));
+        // A top-up's receipt returns the screen to the home panel when its countdown ends, and receipts
+        // that overlap share one countdown, which each of them counts down: clicked one after another,
+        // the top-ups close by themselves before the last one, sooner the slower the clicks come. So
+        // each top-up is clicked on the top-ups opened afresh, with no countdown running, where nothing
+        // closes them but the click; and its receipt is seen to end on the home panel.
         foreach (var amount in new[] { 10, 20, 30, 50, 75, 100, 200 })
         {
+            journey.Click("NavTopUp", "opens the top-ups", j => j.Offers("TopUp10"));
             var before = journey.SavedFloat("balbit") ?? 0;
             journey.Click("TopUp" + amount.ToString(CultureInfo.InvariantCulture), $"credits {amount} QMX",
                 j => j.SavedFloat("balbit") is { } now && now >= before + amount - 0.01f && now < before + amount + 1);
+            journey.WaitUntil($"the receipt of {amount} QMX ends on the home panel", j => !j.Offers("TopUp10") && j.Offers("RentN1"));
         }
+        journey.Click("NavTopUp", "opens the top-ups once more", j => j.Offers("TopUp10"));
         journey.Click("NavHome", "closes the top-ups", j => !j.Offers("TopUp10") && j.Offers("RentN1"));
         journey.Click("NavAccount", "opens the account strip", j => j.Offers("EditProfileButton"));
         journey.Click("EditProfileButton", "opens the profile", j => j.Offers("ProfileOK") && j.Offers("ProfileCancel"));
@@ -99,6 +106,8 @@ public class ScreenFitTests
     {
         /// <summary>A folder to keep every picture checked in, to look at when a check fails; none when the variable is not set.</summary>
         private static readonly string? Keep = System.Environment.GetEnvironmentVariable("QUILLMOOR_SCREENFIT_CAPTURES");
+        /// <summary>A folder where a click that did not act leaves the window's picture, its layout report and its log; none when not set.</summary>
+        private static readonly string? Evidence = System.Environment.GetEnvironmentVariable("QUILLMOOR_SCREENFIT_EVIDENCE");
         private static readonly TimeSpan ActLimit = TimeSpan.FromSeconds(6);
         private readonly HashSet<string> misdrawn = new();
         private string window = "";
@@ -153,15 +162,19 @@ public class ScreenFitTests
         /// </summary>
         public void Click(string name, string acts, Func<Journey, bool> done, bool circle = false)
         {
-            var target = WaitForOffer(name);
-            var shot = Capture();
+            WaitForOffer(name);
+            var (shot, spots) = Look();
+            step++;
             if (!string.IsNullOrEmpty(Keep))
             {
                 Directory.CreateDirectory(Keep);
-                shot.SavePpm(Path.Combine(Keep, $"{screen}-{++step:00}-{name}.ppm"));
+                shot.SavePpm(Path.Combine(Keep, $"{screen}-{step:00}-{name}.ppm"));
             }
-            foreach (var spot in session.Spots().Where(sp => sp.Reachable && sp.Kind == "button"))
-                CheckDrawn(shot, spot);
+            var target = spots.FirstOrDefault(sp => sp.Name == name && sp.Reachable)
+                ?? throw new Xunit.Sdk.XunitException($"{name} went off the screen while the journey was looking at it; the screen offers "
+                    + string.Join(", ", spots.Where(sp => sp.Reachable).Select(sp => sp.Name)));
+            foreach (var spot in spots.Where(sp => sp.Reachable && sp.Kind == "button"))
+                CheckDrawn(shot, spot, spots);
             if (circle) CheckCircle(shot);
             var (x, y) = target.Centre;
             display.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
@@ -169,12 +182,41 @@ public class ScreenFitTests
             while (!done(this))
             {
                 if (DateTime.UtcNow > until)
+                {
+                    KeepEvidence(name);
                     throw new Xunit.Sdk.XunitException($"a click at ({x}, {y}) on {name}, reported at {Rect(target)}, did not act: it {acts}. "
                         + (Problems.Count > 0 ? "Found before:\n" + string.Join("\n", Problems) + "\n" : "")
-                        + "The screen offers " + string.Join(", ", session.Spots().Where(sp => sp.Reachable).Select(sp => sp.Name)));
+                        + "The screen offers " + string.Join(", ", session.Spots().Where(sp => sp.Reachable).Select(sp => sp.Name))
+                        + ". The window's log ends:\n" + string.Join("\n", session.Log().Split('\n').TakeLast(20)));
+                }
                 if (!session.Running && name != "QuitConfirm") throw new InvalidOperationException("the program ended:\n" + session.Output());
                 Thread.Sleep(30);
             }
+        }
+
+        /// <summary>Waits for what the screen shows by itself, with no click: the end of a receipt.</summary>
+        public void WaitUntil(string what, Func<Journey, bool> done)
+        {
+            var until = DateTime.UtcNow + ActLimit;
+            while (!done(this))
+            {
+                if (DateTime.UtcNow > until)
+                    throw new Xunit.Sdk.XunitException($"{what}: not within {ActLimit.TotalSeconds} s; the screen offers "
+                        + string.Join(", ", session.Spots().Where(sp => sp.Reachable).Select(sp => sp.Name)));
+                if (!session.Running) throw new InvalidOperationException("the program ended:\n" + session.Output());
+                Thread.Sleep(30);
+            }
+        }
+
+        /// <summary>The window's picture, its layout report and its log, where <see cref="Evidence"/> names a folder.</summary>
+        private void KeepEvidence(string name)
+        {
+            if (string.IsNullOrEmpty(Evidence)) return;
+            Directory.CreateDirectory(Evidence);
+            var stem = Path.Combine(Evidence, $"{screen}-{step:00}-{name}");
+            File.WriteAllText(stem + ".log", session.Log());
+            if (File.Exists(session.LayoutReportPath)) File.Copy(session.LayoutReportPath, stem + "-layout.json", overwrite: true);
+            if (session.Running) Capture().SavePpm(stem + ".ppm");
         }
 
         private Spot WaitForOffer(string name)
@@ -187,6 +229,24 @@ public class ScreenFitTests
                     throw new Xunit.Sdk.XunitException($"{name} is not on offer; the screen offers "
                         + string.Join(", ", session.Spots().Where(sp => sp.Reachable).Select(sp => sp.Name)));
                 Thread.Sleep(30);
+            }
+        }
+
+        /// <summary>
+        /// The window's pixels and the layout report of the same screen: the report read before and
+        /// after the picture, and the picture taken again if a button or box changed in between (the
+        /// ticker's text moves all the time and is left out of the comparison).
+        /// </summary>
+        private (WindowCapture Shot, IReadOnlyList<Spot> Spots) Look()
+        {
+            IEnumerable<Spot> Still(IReadOnlyList<Spot> spots) => spots.Where(sp => sp.Kind != "scroll");
+            for (var attempt = 1; ; attempt++)
+            {
+                var before = session.Spots();
+                var shot = Capture();
+                var after = session.Spots();
+                if (Still(before).SequenceEqual(Still(after))) return (shot, after);
+                if (attempt == 5) throw new Xunit.Sdk.XunitException("the screen's buttons did not keep still for the time of a picture, five times over");
             }
         }
 
@@ -208,13 +268,13 @@ public class ScreenFitTests
         /// The button's fill lies along the inside of each of its reported edges, and does not go on
         /// past any edge (where what lies outside is neither off the window nor another reported region).
         /// </summary>
-        private void CheckDrawn(WindowCapture shot, Spot spot)
+        private void CheckDrawn(WindowCapture shot, Spot spot, IReadOnlyList<Spot> spots)
         {
             if (misdrawn.Contains(spot.Name)) return;
             var r = new PixelRect((int)MathF.Round(spot.X), (int)MathF.Round(spot.Y), (int)MathF.Round(spot.Width), (int)MathF.Round(spot.Height));
             var inset = Math.Clamp((int)MathF.Round(0.15f * Math.Min(r.Width, r.Height)), 5, 12);
             const int Out = 3;
-            var others = session.Spots().Where(sp => sp.Reachable && sp.Name != spot.Name).ToList();
+            var others = spots.Where(sp => sp.Reachable && sp.Name != spot.Name).ToList();
             bool InOther(int x, int y) => others.Any(o => x >= o.X && x < o.X + o.Width && y >= o.Y && y < o.Y + o.Height);
 
             // Each edge as a run of pixels along its middle three fifths, at a distance d inside (positive) or outside (negative).
@@ -289,8 +349,8 @@ public class ScreenFitTests
 /// <summary>
 /// A case of <see cref="ScreenFitTests"/>: it starts its own X server and window manager, so it needs
 /// no display of the test run's, only the programs; skipped, saying which is missing, without them.
-/// The six cases take a minute or two together: they run when QUILLMOOR_SCREEN_FIT is 1, which
-/// .ci/run sets in a step of their own.
+/// The six cases take four or five minutes together (each top-up waits for its receipt to end): they
+/// run when QUILLMOOR_SCREEN_FIT is 1, which .ci/run sets in a step of their own.
 /// </summary>
 public sealed class ScreenFitTheoryAttribute : TheoryAttribute
 {
