@@ -6,5 +6,16 @@ public sealed class InputBox : Label
     internal InputBox(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Input;
 
     /// <summary>Longest text the box takes from typing or pasting; 0 means no limit.</summary>
-    public int MaxLength { get; set; }
+    public int MaxLength
+    {
+        get => maxLength;
+        set
+        {
+            if (maxLength == value) return;
+            maxLength = value;
+            Changed();
+        }
+    }
+
+    private int maxLength;
 }

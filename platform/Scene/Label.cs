@@ -5,5 +5,16 @@ public class Label : SceneObject
 {
     internal Label(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Label;
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (string.Equals(text, value, StringComparison.Ordinal)) return;
+            text = value;
+            Changed();
+        }
+    }
+
+    private string text = "";
 }

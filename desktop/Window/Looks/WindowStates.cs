@@ -36,6 +36,15 @@ public sealed class WindowStates
     /// <summary>The rack that has places, and their number.</summary>
     public CardRack? Rack { get; private set; }
     public int Places => look.Rack?.Places ?? 0;
+    /// <summary>A number that changes whenever anything that the window adds to the scene changed since the last frame.</summary>
+    public long Version { get; private set; }
+
+    // The last frame's states, to tell whether this frame's differ.
+    private readonly HashSet<SceneObject> lastSelected = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> lastDisabled = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> lastHidden = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Tone> lastTones = new(ReferenceEqualityComparer.Instance);
+    private (int Cards, bool RackFull, CardRack? Rack, string Countdown) lastRest;
 
     public bool IsSelected(SceneObject o) => selected.Contains(o);
     public bool IsDisabled(SceneObject o) => disabled.Contains(o);
@@ -87,6 +96,37 @@ public sealed class WindowStates
 
         foreach (var rule in look.Messages) UpdateMessage(rule, input);
         UpdateCountdown(log);
+        CountChange();
+    }
+
+    private void CountChange()
+    {
+        var rest = (Cards, RackFull, Rack, countdownText);
+        if (rest.Cards == lastRest.Cards && rest.RackFull == lastRest.RackFull && ReferenceEquals(rest.Rack, lastRest.Rack)
+            && ReferenceEquals(rest.countdownText, lastRest.Countdown) && selected.SetEquals(lastSelected)
+            && disabled.SetEquals(lastDisabled) && hidden.SetEquals(lastHidden) && SameTones())
+            return;
+        Version++;
+        lastRest = rest;
+        Keep(selected, lastSelected);
+        Keep(disabled, lastDisabled);
+        Keep(hidden, lastHidden);
+        lastTones.Clear();
+        foreach (var (o, t) in tones) lastTones[o] = t;
+    }
+
+    private bool SameTones()
+    {
+        if (tones.Count != lastTones.Count) return false;
+        foreach (var (o, t) in tones)
+            if (!lastTones.TryGetValue(o, out var was) || was != t) return false;
+        return true;
+    }
+
+    private static void Keep(HashSet<SceneObject> now, HashSet<SceneObject> last)
+    {
+        last.Clear();
+        foreach (var o in now) last.Add(o);
     }
 
     private void UpdateMessage(MessageRule rule, FrameInput input)
