@@ -142,9 +142,9 @@ public sealed partial class LayoutPass
             return false;
         paint.Append(m.Ops);
         Hits.AddRange(m.Hits);
-        foreach (var (r, at) in m.Opaque) opaque.Add((r, order + at));
+        foreach (var (r, at) in CollectionsMarshal.AsSpan(m.Opaque)) opaque.Add((r, order + at));
         order += m.Orders;
-        foreach (var d in m.Drawn) d.DrawnIn = passNumber;
+        foreach (var d in CollectionsMarshal.AsSpan(m.Drawn)) d.DrawnIn = passNumber;
         drawn.AddRange(m.Drawn);
         if (m.HasRack) racks++;
         return true;
@@ -162,6 +162,13 @@ public sealed partial class LayoutPass
     /// <summary>Keeps what an object's walk gave, for the passes after.</summary>
     private void Keep(Memo m, SceneObject o, Xform t, bool inCard, Mark from)
     {
+        if (o.Parent == null && !inCard)
+        {
+            // A top-level object is not part of a larger subtree that could be given again, and
+            // keeping it would copy the whole screen in every pass that walks it.
+            m.Epoch = -1;
+            return;
+        }
         m.Epoch = epoch;
         m.Version = o.SubtreeVersion;
         m.T = t;
@@ -184,7 +191,7 @@ public sealed partial class LayoutPass
     /// <summary>Marks the places of objects drawn in the last pass and not in this one.</summary>
     private void MarkGone()
     {
-        foreach (var m in lastDrawn)
+        foreach (var m in CollectionsMarshal.AsSpan(lastDrawn))
             if (m.DrawnIn != passNumber && m.HasLook)
             {
                 MarkDirty(m.Look.Shown);
