@@ -116,9 +116,10 @@ public sealed partial class LayoutPass
         racks = 0;
         changes.Clear();
         opaque.Clear();
+        BeginTop();
         DrawRoots(scene);
+        EndTop();
         MarkChanges();
-        MarkGone();
         MarkDirty(Rects.Intersect(damage, ScreenRect));
         damage = default;
         Seen(scene, windowW, windowH, dpiScale);
@@ -134,8 +135,7 @@ public sealed partial class LayoutPass
         var look = new Look(rect, Rects.Intersect(rect, clip), o.Style, (o as Label)?.Text, state);
         var last = m.Look;
         var had = m.HasLook;
-        (m.Look, m.HasLook, m.DrawnIn) = (look, true, passNumber);
-        drawn.Add(m);
+        (m.Look, m.HasLook) = (look, true);
         if (had)
         {
             if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
@@ -219,7 +219,7 @@ public sealed partial class LayoutPass
 
     private void DrawRoots(SceneGraph scene)
     {
-        var objects = scene.Objects;
+        var objects = Roots;
         for (var i = 0; i < objects.Count; i++)
             if (objects[i].Parent == null) DrawNode(objects[i], Screen, inCard: false);
     }

@@ -6,8 +6,9 @@ namespace Quillmoor.Desktop.Window;
 
 // What the layout pass keeps from one pass to the next, so that a frame walks only what changed.
 //
-// Every object has a memo: how it looked when last drawn (to find what changed) and what its
-// subtree gave when last walked (painting steps, hit regions, opaque boxes, the objects drawn).
+// Every object has a memo: how it looked when last drawn (to find what changed), what it drew
+// directly (its children, a rack's cards: to find what is no longer drawn) and what its subtree
+// gave when last walked (painting steps, hit regions, opaque boxes).
 // A subtree is given again from its memo, without walking it, when the scene says that nothing in
 // it changed since (SceneObject.SubtreeVersion), it is placed the same way under the same clip,
 // and nothing outside the scene that drawing reads changed either: the pointer, focus, caret and
@@ -29,6 +30,10 @@ public sealed partial class LayoutPass
         public bool HasLook;
         /// <summary>The pass that drew the object last.</summary>
         public long DrawnIn;
+        /// <summary>The pass that found it gone last.</summary>
+        public long GoneIn;
+        /// <summary>The memos of what its last walk drew directly: children, cards.</summary>
+        public List<Memo> Parts = new();
         // What the subtree gave when it was last walked, and under what.
         public long Epoch = -1;
         public long Version;
@@ -42,15 +47,19 @@ public sealed partial class LayoutPass
         public readonly List<PaintOp> Ops = new();
         public readonly List<Hit> Hits = new();
         public readonly List<(Rect Rect, int Order)> Opaque = new();
-        public readonly List<Memo> Drawn = new();
     }
 
-    private readonly record struct Mark(int Ops, int Hits, int Opaque, int Drawn, int Order, int Walls, int Racks, Rect Clip);
+    private readonly record struct Mark(int Ops, int Hits, int Opaque, int Order, int Walls, int Racks, Rect Clip, List<Memo> Parts);
 
     private readonly Dictionary<SceneObject, Memo> memos = new(ReferenceEqualityComparer.Instance);
-    private List<Memo> drawn = new();
-    private List<Memo> lastDrawn = new();
+    // What the walk draws directly, at the level it is at; and lists for it, kept for use again.
+    private List<Memo> parts = new(0);
+    private List<Memo> topParts = new();
+    private readonly Stack<List<Memo>> spareParts = new();
+    // Where the walk's parts go outside a pass: nothing is drawn there.
+    private readonly List<Memo> noParts = new(0);
     private readonly List<SceneObject> cardRoots = new();
+    private readonly List<SceneObject> roots = new();
     private long passNumber;
     private long epoch;
     private long runs;
@@ -118,11 +127,15 @@ public sealed partial class LayoutPass
             lastStructure = scene.StructureVersion;
             claimed.Clear();
             cardRoots.Clear();
+            roots.Clear();
             var objects = scene.Objects;
             for (var i = 0; i < objects.Count; i++)
+            {
+                if (objects[i].Parent == null) roots.Add(objects[i]);
                 if (objects[i] is CardRack rack)
                     foreach (var c in CardsOf(rack, scene, shownOnly: false))
                         if (claimed.Add(c)) cardRoots.Add(c);
+            }
         }
         cardsVersion = scene.StructureVersion;
         foreach (var c in cardRoots) cardsVersion = Math.Max(cardsVersion, c.SubtreeVersion);
@@ -134,9 +147,17 @@ public sealed partial class LayoutPass
         return m;
     }
 
-    /// <summary>Gives an object's subtree again from its memo, when nothing it was made from changed; true when it did.</summary>
+    /// <summary>The top-level objects, in drawing order, as last found.</summary>
+    private List<SceneObject> Roots => roots;
+
+    /// <summary>
+    /// Counts an object as drawn in this pass by what the walk is at, and gives its subtree again
+    /// from its memo when nothing it was made from changed; true when it did.
+    /// </summary>
     private bool Reuse(Memo m, SceneObject o, Xform t, bool inCard)
     {
+        m.DrawnIn = passNumber;
+        parts.Add(m);
         if (m.Epoch != epoch || !m.Reusable || m.Version != o.SubtreeVersion || m.InCard != inCard || m.T != t || m.Clip != clip
             || (m.HasRack && m.CardsVersion != cardsVersion))
             return false;
@@ -144,8 +165,6 @@ public sealed partial class LayoutPass
         Hits.AddRange(m.Hits);
         foreach (var (r, at) in CollectionsMarshal.AsSpan(m.Opaque)) opaque.Add((r, order + at));
         order += m.Orders;
-        foreach (var d in CollectionsMarshal.AsSpan(m.Drawn)) d.DrawnIn = passNumber;
-        drawn.AddRange(m.Drawn);
         if (m.HasRack) racks++;
         return true;
     }
@@ -153,7 +172,8 @@ public sealed partial class LayoutPass
     /// <summary>Where an object's walk starts in this pass's lists.</summary>
     private Mark Begin(SceneObject o)
     {
-        var mark = new Mark(paint.Count, Hits.Count, opaque.Count, drawn.Count, order, walls, racks, clip);
+        var mark = new Mark(paint.Count, Hits.Count, opaque.Count, order, walls, racks, clip, parts);
+        parts = spareParts.Count > 0 ? spareParts.Pop() : new List<Memo>();
         if (o is InputBox) walls++;
         if (o is CardRack) racks++;
         return mark;
@@ -162,6 +182,9 @@ public sealed partial class LayoutPass
     /// <summary>Keeps what an object's walk gave, for the passes after.</summary>
     private void Keep(Memo m, SceneObject o, Xform t, bool inCard, Mark from)
     {
+        // What it drew before and not now is gone.
+        MarkGone(m.Parts, parts);
+        (m.Parts, parts) = (parts, from.Parts);
         if (o.Parent == null && !inCard)
         {
             // A top-level object is not part of a larger subtree that could be given again, and
@@ -184,21 +207,40 @@ public sealed partial class LayoutPass
         m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..]);
         m.Opaque.Clear();
         for (var i = from.Opaque; i < opaque.Count; i++) m.Opaque.Add((opaque[i].Rect, opaque[i].Order - from.Order));
-        m.Drawn.Clear();
-        m.Drawn.AddRange(CollectionsMarshal.AsSpan(drawn)[from.Drawn..]);
     }
 
-    /// <summary>Marks the places of objects drawn in the last pass and not in this one.</summary>
-    private void MarkGone()
+    /// <summary>
+    /// Marks the places of what was drawn before (<paramref name="old"/>, with what each of them
+    /// drew) and is not drawn in this pass; then keeps <paramref name="old"/> for use again.
+    /// </summary>
+    private void MarkGone(List<Memo> old, List<Memo> now)
     {
-        foreach (var m in CollectionsMarshal.AsSpan(lastDrawn))
-            if (m.DrawnIn != passNumber && m.HasLook)
-            {
-                MarkDirty(m.Look.Shown);
-                m.HasLook = false;
-            }
-        (drawn, lastDrawn) = (lastDrawn, drawn);
-        drawn.Clear();
+        foreach (var m in CollectionsMarshal.AsSpan(old))
+            if (m.DrawnIn != passNumber) Gone(m);
+        old.Clear();
+        if (!ReferenceEquals(old, now)) spareParts.Push(old);
+    }
+
+    private void Gone(Memo m)
+    {
+        if (m.DrawnIn == passNumber || m.GoneIn == passNumber) return;
+        m.GoneIn = passNumber;
+        if (m.HasLook) MarkDirty(m.Look.Shown);
+        m.HasLook = false;
+        foreach (var p in CollectionsMarshal.AsSpan(m.Parts)) Gone(p);
+    }
+
+    /// <summary>The top-level walk: what it draws directly, and what it drew before and not now.</summary>
+    private void BeginTop()
+    {
+        parts = spareParts.Count > 0 ? spareParts.Pop() : new List<Memo>();
+    }
+
+    private void EndTop()
+    {
+        MarkGone(topParts, parts);
+        topParts = parts;
+        parts = noParts;
     }
 
     /// <summary>Lets go of the memos of objects that are gone.</summary>
