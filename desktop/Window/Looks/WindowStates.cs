@@ -27,6 +27,7 @@ public sealed class WindowStates
     private string countdownText = "";
     private string countdownShown = "";
     private Label? countdownLabel;
+    private long countedAt = -1;
 
     public WindowStates(WindowLook look) => this.look = look;
 
@@ -68,12 +69,17 @@ public sealed class WindowStates
         hidden.Clear();
         tones.Clear();
 
-        Cards = 0;
-        if (Rack != null)
+        // Cards come and go only with objects that come and go.
+        if (current.StructureVersion != countedAt)
         {
-            var objects = current.Objects;
-            for (var i = 0; i < objects.Count; i++)
-                if (objects[i] is { Source: { } t, Destroyed: false } && (Rack.Templates.Count == 0 || Rack.Templates.Contains(t.Name))) Cards++;
+            countedAt = current.StructureVersion;
+            Cards = 0;
+            if (Rack != null)
+            {
+                var objects = current.Objects;
+                for (var i = 0; i < objects.Count; i++)
+                    if (objects[i] is { Source: { } t, Destroyed: false } && (Rack.Templates.Count == 0 || Rack.Templates.Contains(t.Name))) Cards++;
+            }
         }
         RackFull = look.Rack != null && Rack != null && Cards >= look.Rack.Places;
         if (RackFull)
@@ -172,6 +178,7 @@ public sealed class WindowStates
     private void Bind(SceneGraph current)
     {
         scene = current;
+        countedAt = -1;
         byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var o in current.Objects)
             if (!o.IsTemplate && o.Source == null) byName.TryAdd(o.Name, o);
