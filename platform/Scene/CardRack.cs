@@ -8,22 +8,12 @@ public sealed class CardRack : SceneObject
     public int Columns
     {
         get => columns;
-        set
-        {
-            if (columns == value) return;
-            columns = value;
-            Changed();
-        }
+        set => Set(ref columns, value);
     }
     public float Gap
     {
         get => gap;
-        set
-        {
-            if (gap.Equals(value)) return;
-            gap = value;
-            Changed();
-        }
+        set => Set(ref gap, value);
     }
     /// <summary>Templates whose copies this rack shows; empty means every card. Filled while the layout is built, before the first frame.</summary>
     public List<string> Templates { get; } = new();

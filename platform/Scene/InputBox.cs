@@ -9,12 +9,7 @@ public sealed class InputBox : Label
     public int MaxLength
     {
         get => maxLength;
-        set
-        {
-            if (maxLength == value) return;
-            maxLength = value;
-            Changed();
-        }
+        set => Set(ref maxLength, value);
     }
 
     private int maxLength;

@@ -8,12 +8,7 @@ public class Label : SceneObject
     public string Text
     {
         get => text;
-        set
-        {
-            if (string.Equals(text, value, StringComparison.Ordinal)) return;
-            text = value;
-            Changed();
-        }
+        set => Set(ref text, value);
     }
 
     private string text = "";

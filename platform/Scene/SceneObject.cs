@@ -102,7 +102,8 @@ public class SceneObject
     private SceneObject? source;
     private bool destroyed;
 
-    private void Set<T>(ref T field, T value)
+    /// <summary>Sets a property's field and counts the change, when the value is another.</summary>
+    protected void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
