@@ -33,7 +33,7 @@ public sealed partial class LayoutPass
         /// <summary>The pass that found it gone last.</summary>
         public long GoneIn;
         /// <summary>The memos of what its last walk drew directly: children, cards.</summary>
-        public List<Memo> Parts = new();
+        public readonly List<Memo> Parts = new();
         // What the subtree gave when it was last walked, and under what.
         public long Epoch = -1;
         public long Version;
@@ -49,15 +49,15 @@ public sealed partial class LayoutPass
         public readonly List<(Rect Rect, int Order)> Opaque = new();
     }
 
-    private readonly record struct Mark(int Ops, int Hits, int Opaque, int Order, int Walls, int Racks, Rect Clip, List<Memo> Parts);
+    private readonly record struct Mark(int Ops, int Hits, int Opaque, int Order, int Walls, int Racks, Rect Clip);
 
     private readonly Dictionary<SceneObject, Memo> memos = new(ReferenceEqualityComparer.Instance);
-    // What the walk draws directly, at the level it is at; and lists for it, kept for use again.
+    // What the walk draws directly at the depth it is at: a list a depth, kept from pass to pass so
+    // that a pass allocates nothing; and what the top level drew in the last pass.
+    private readonly List<List<Memo>> levels = new() { new() };
+    private int depth;
     private List<Memo> parts = new(0);
-    private List<Memo> topParts = new();
-    private readonly Stack<List<Memo>> spareParts = new();
-    // Where the walk's parts go outside a pass: nothing is drawn there.
-    private readonly List<Memo> noParts = new(0);
+    private readonly List<Memo> topParts = new();
     private readonly List<SceneObject> cardRoots = new();
     private readonly List<SceneObject> roots = new();
     private long passNumber;
@@ -172,8 +172,10 @@ public sealed partial class LayoutPass
     /// <summary>Where an object's walk starts in this pass's lists.</summary>
     private Mark Begin(SceneObject o)
     {
-        var mark = new Mark(paint.Count, Hits.Count, opaque.Count, order, walls, racks, clip, parts);
-        parts = spareParts.Count > 0 ? spareParts.Pop() : new List<Memo>();
+        var mark = new Mark(paint.Count, Hits.Count, opaque.Count, order, walls, racks, clip);
+        if (++depth == levels.Count) levels.Add(new List<Memo>());
+        parts = levels[depth];
+        parts.Clear();
         if (o is InputBox) walls++;
         if (o is CardRack) racks++;
         return mark;
@@ -184,7 +186,7 @@ public sealed partial class LayoutPass
     {
         // What it drew before and not now is gone.
         MarkGone(m.Parts, parts);
-        (m.Parts, parts) = (parts, from.Parts);
+        parts = levels[--depth];
         if (o.Parent == null && !inCard)
         {
             // A top-level object is not part of a larger subtree that could be given again, and
@@ -211,14 +213,14 @@ public sealed partial class LayoutPass
 
     /// <summary>
     /// Marks the places of what was drawn before (<paramref name="old"/>, with what each of them
-    /// drew) and is not drawn in this pass; then keeps <paramref name="old"/> for use again.
+    /// drew) and is not drawn in this pass; then <paramref name="old"/> holds what is drawn now.
     /// </summary>
     private void MarkGone(List<Memo> old, List<Memo> now)
     {
         foreach (var m in CollectionsMarshal.AsSpan(old))
             if (m.DrawnIn != passNumber) Gone(m);
         old.Clear();
-        if (!ReferenceEquals(old, now)) spareParts.Push(old);
+        old.AddRange(now);
     }
 
     private void Gone(Memo m)
@@ -233,15 +235,12 @@ public sealed partial class LayoutPass
     /// <summary>The top-level walk: what it draws directly, and what it drew before and not now.</summary>
     private void BeginTop()
     {
-        parts = spareParts.Count > 0 ? spareParts.Pop() : new List<Memo>();
+        depth = 0;
+        parts = levels[0];
+        parts.Clear();
     }
 
-    private void EndTop()
-    {
-        MarkGone(topParts, parts);
-        topParts = parts;
-        parts = noParts;
-    }
+    private void EndTop() => MarkGone(topParts, parts);
 
     /// <summary>Lets go of the memos of objects that are gone.</summary>
     private void SweepMemos(SceneGraph scene)
