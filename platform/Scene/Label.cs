@@ -5,5 +5,11 @@ public class Label : SceneObject
 {
     internal Label(SceneGraph scene, string name) : base(scene, name) => Kind = SceneObjectKind.Label;
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => text;
+        set => Set(ref text, value);
+    }
+
+    private string text = "";
 }

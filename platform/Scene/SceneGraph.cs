@@ -21,6 +21,17 @@ public sealed class SceneGraph
     public float Width { get; }
     public float Height { get; }
     public IReadOnlyList<SceneObject> Objects => live;
+
+    /// <summary>
+    /// A number that grows with every change of an object that can show (see
+    /// <see cref="SceneObject.SubtreeVersion"/>); the same number means the same screen.
+    /// </summary>
+    public long Version { get; private set; }
+    /// <summary>The <see cref="Version"/> at which an object was last added, destroyed or moved to another parent.</summary>
+    public long StructureVersion { get; private set; }
+
+    internal long NextVersion() => ++Version;
+    internal void StructureChanged() => StructureVersion = Version;
     public IEnumerable<SceneObject> Cards => live.Where(o => o.Source != null && !o.Destroyed);
     /// <summary>The top-level objects, in drawing order.</summary>
     public IEnumerable<SceneObject> Roots => live.Where(o => o.Parent == null);
@@ -87,6 +98,7 @@ public sealed class SceneGraph
             live.Remove(o);
         }
         obj.AttachTo(null);
+        StructureChanged();
     }
 
     /// <summary>The first live object of that name in creation order, or none. Templates and what they hold are not found.</summary>

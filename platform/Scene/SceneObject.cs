@@ -20,24 +20,103 @@ public class SceneObject
     public SceneGraph Scene { get; }
     public string Name { get; }
     /// <summary>The kind given by the layout (panel, group, label, ...), for tools and the renderer.</summary>
-    public SceneObjectKind Kind { get; internal set; } = SceneObjectKind.Group;
-    public bool Shown { get; set; } = true;
+    public SceneObjectKind Kind
+    {
+        get => kind;
+        internal set => Set(ref kind, value);
+    }
+    public bool Shown
+    {
+        get => shown;
+        set => Set(ref shown, value);
+    }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
-    public Style Style { get; set; } = Style.Default;
+    public Style Style
+    {
+        get => style;
+        set
+        {
+            if (ReferenceEquals(style, value)) return;
+            style = value;
+            Changed();
+        }
+    }
 
     /// <summary>World position of the element's centre. World y points up; one unit is one logical pixel.</summary>
-    public Vector3 Position { get; set; }
-    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public Vector3 Position
+    {
+        get => position;
+        set => Set(ref position, value);
+    }
+    public Quaternion Rotation
+    {
+        get => rotation;
+        set => Set(ref rotation, value);
+    }
     /// <summary>Width and height of the layout rectangle; zero for objects without one.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => size;
+        set => Set(ref size, value);
+    }
     public bool HasLayoutRect => Size != Vector2.Zero;
 
     /// <summary>True for a template: never drawn, never found by name, only copied.</summary>
-    public bool IsTemplate { get; internal set; }
+    public bool IsTemplate
+    {
+        get => isTemplate;
+        internal set => Set(ref isTemplate, value);
+    }
     /// <summary>The template this object was made from, or null.</summary>
-    public SceneObject? Source { get; internal set; }
-    public bool Destroyed { get; internal set; }
+    public SceneObject? Source
+    {
+        get => source;
+        internal set
+        {
+            if (ReferenceEquals(source, value)) return;
+            source = value;
+            Changed();
+        }
+    }
+    public bool Destroyed
+    {
+        get => destroyed;
+        internal set => Set(ref destroyed, value);
+    }
+
+    /// <summary>
+    /// The scene's <see cref="SceneGraph.Version"/> when this object, or anything it holds, last
+    /// changed in a way that can show: a drawer may reuse what it made of an object whose number
+    /// is the same as when it made it.
+    /// </summary>
+    public long SubtreeVersion { get; private set; }
+
+    private SceneObjectKind kind = SceneObjectKind.Group;
+    private bool shown = true;
+    private Style style = Style.Default;
+    private Vector3 position;
+    private Quaternion rotation = Quaternion.Identity;
+    private Vector2 size;
+    private bool isTemplate;
+    private SceneObject? source;
+    private bool destroyed;
+
+    /// <summary>Sets a property's field and counts the change, when the value is another.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
+
+    /// <summary>Counts a change of this object: it and every object above it get the scene's next version.</summary>
+    protected void Changed()
+    {
+        var v = Scene.NextVersion();
+        for (var o = this; o != null && o.SubtreeVersion != v; o = o.Parent)
+            o.SubtreeVersion = v;
+    }
     /// <summary>Order of creation within the scene; find-by-name and the card rack follow it.</summary>
     public long Serial { get; internal set; }
 
@@ -54,9 +133,13 @@ public class SceneObject
 
     internal void AttachTo(SceneObject? parent)
     {
+        // What it leaves changes, and so does what it joins.
+        Parent?.Changed();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Changed();
+        Scene.StructureChanged();
     }
 
     /// <summary>The four corners of the layout rectangle in world coordinates, in the order

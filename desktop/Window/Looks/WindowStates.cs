@@ -43,6 +43,7 @@ public sealed class WindowStates
     private bool receiptEngaged;
     private bool receiptWasDrawn;
     private bool receiptHeld;
+    private long countedAt = -1;
 
     public WindowStates(WindowLook look) => this.look = look;
 
@@ -52,6 +53,16 @@ public sealed class WindowStates
     /// <summary>The rack that has places, and their number.</summary>
     public CardRack? Rack { get; private set; }
     public int Places => look.Rack?.Places ?? 0;
+    /// <summary>A number that changes whenever anything that the window adds to the scene changed since the last frame.</summary>
+    public long Version { get; private set; }
+
+    // The last frame's states, to tell whether this frame's differ.
+    private readonly HashSet<SceneObject> lastSelected = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> lastDisabled = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> lastHidden = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Tone> lastTones = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, string> lastExplanations = new(ReferenceEqualityComparer.Instance);
+    private (int Cards, bool RackFull, CardRack? Rack, string Countdown, bool Held) lastRest;
 
     public bool IsSelected(SceneObject o) => selected.Contains(o);
     public bool IsDisabled(SceneObject o) => disabled.Contains(o);
@@ -91,12 +102,17 @@ public sealed class WindowStates
         tones.Clear();
         explanations.Clear();
 
-        Cards = 0;
-        if (Rack != null)
+        // Cards come and go only with objects that come and go.
+        if (current.StructureVersion != countedAt)
         {
-            var objects = current.Objects;
-            for (var i = 0; i < objects.Count; i++)
-                if (objects[i] is { Source: { } t, Destroyed: false } && (Rack.Templates.Count == 0 || Rack.Templates.Contains(t.Name))) Cards++;
+            countedAt = current.StructureVersion;
+            Cards = 0;
+            if (Rack != null)
+            {
+                var objects = current.Objects;
+                for (var i = 0; i < objects.Count; i++)
+                    if (objects[i] is { Source: { } t, Destroyed: false } && (Rack.Templates.Count == 0 || Rack.Templates.Contains(t.Name))) Cards++;
+            }
         }
         RackFull = look.Rack != null && Rack != null && Cards >= look.Rack.Places;
         if (RackFull)
@@ -121,6 +137,47 @@ public sealed class WindowStates
         foreach (var rule in look.AmountProblems) UpdateAmount(rule, input);
         UpdateReceipt(input);
         UpdateCountdown(log);
+        CountChange();
+    }
+
+    private void CountChange()
+    {
+        var rest = (Cards, RackFull, Rack, countdownText, receiptHeld);
+        if (rest.Cards == lastRest.Cards && rest.RackFull == lastRest.RackFull && ReferenceEquals(rest.Rack, lastRest.Rack)
+            && ReferenceEquals(rest.countdownText, lastRest.Countdown) && rest.receiptHeld == lastRest.Held && selected.SetEquals(lastSelected)
+            && disabled.SetEquals(lastDisabled) && hidden.SetEquals(lastHidden) && SameTones() && SameExplanations())
+            return;
+        Version++;
+        lastRest = rest;
+        Keep(selected, lastSelected);
+        Keep(disabled, lastDisabled);
+        Keep(hidden, lastHidden);
+        lastTones.Clear();
+        foreach (var (o, t) in tones) lastTones[o] = t;
+        lastExplanations.Clear();
+        foreach (var (o, t) in explanations) lastExplanations[o] = t;
+    }
+
+    private bool SameExplanations()
+    {
+        if (explanations.Count != lastExplanations.Count) return false;
+        foreach (var (o, t) in explanations)
+            if (!lastExplanations.TryGetValue(o, out var was) || was != t) return false;
+        return true;
+    }
+
+    private bool SameTones()
+    {
+        if (tones.Count != lastTones.Count) return false;
+        foreach (var (o, t) in tones)
+            if (!lastTones.TryGetValue(o, out var was) || was != t) return false;
+        return true;
+    }
+
+    private static void Keep(HashSet<SceneObject> now, HashSet<SceneObject> last)
+    {
+        last.Clear();
+        foreach (var o in now) last.Add(o);
     }
 
     private void UpdateReceipt(FrameInput input)
@@ -234,6 +291,7 @@ public sealed class WindowStates
     private void Bind(SceneGraph current)
     {
         scene = current;
+        countedAt = -1;
         byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var o in current.Objects)
             if (!o.IsTemplate && o.Source == null) byName.TryAdd(o.Name, o);

@@ -25,6 +25,12 @@ public sealed class DisplayList
 
     public void Clear() => ops.Clear();
 
+    /// <summary>The steps from <paramref name="start"/> on, as they stand now.</summary>
+    internal ReadOnlySpan<PaintOp> From(int start) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ops)[start..];
+
+    /// <summary>Adds steps kept from an earlier pass.</summary>
+    internal void Append(List<PaintOp> kept) => ops.AddRange(kept);
+
     public void Clip(Rect r) => ops.Add(new PaintOp(PaintKind.Clip, r, 0, 0, 0, null, default));
 
     public void FillRect(Rect r, uint rgba)

@@ -12,12 +12,10 @@ namespace Quillmoor.Desktop.Window;
 /// the regions the pointer can reach, and what changed since the last pass. Later siblings draw
 /// over earlier ones, children over their parent. It needs no window: the headless runner can run it.
 /// </summary>
-public sealed class LayoutPass
+public sealed partial class LayoutPass
 {
     private readonly record struct Look(Rect Rect, Rect Shown, Style Style, string? Text, int State);
 
-    private Dictionary<SceneObject, Look> looks = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<SceneObject, Look> lastLooks = new(ReferenceEqualityComparer.Instance);
     private Rect dirty;
     private bool anyDirty;
     // Empty when nothing was damaged since the last pass.
@@ -66,6 +64,7 @@ public sealed class LayoutPass
     public void Sweep(SceneGraph scene)
     {
         var objects = scene.Objects;
+        if (memos.Count > objects.Count * 2 + 64) SweepMemos(scene);
         if (ui.Scroll.Count + placeholderKeys.Count + narrowKeys.Count + iconKeys.Count + shortened.Count <= objects.Count * 2 + 64) return;
         gone.Clear();
         foreach (var o in ui.Scroll.Keys)
@@ -96,6 +95,17 @@ public sealed class LayoutPass
     /// </summary>
     public void Run(SceneGraph scene, float windowW, float windowH, float dpiScale)
     {
+        anyDirty = false;
+        if (Unchanged(scene, windowW, windowH, dpiScale))
+        {
+            // Nothing changed: the steps, hit regions and boxes of the last pass stand.
+            MarkDirty(Rects.Intersect(damage, ScreenRect));
+            damage = default;
+            return;
+        }
+        var whole = epoch != lastEpoch;
+        lastEpoch = epoch;
+        passNumber++;
         dpi = dpiScale;
         Hits.Clear();
         Thumbs.Clear();
@@ -103,36 +113,36 @@ public sealed class LayoutPass
         paint.Clear();
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
         ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
-        claimed.Clear();
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-            if (objects[i] is CardRack rack)
-                foreach (var c in CardsOf(rack, scene, shownOnly: false)) claimed.Add(c);
+        FindCards(scene, whole || !ReferenceEquals(scene, lastScene));
 
-        anyDirty = false;
-        (looks, lastLooks) = (lastLooks, looks);
-        looks.Clear();
         clip = ScreenRect;
         paint.Clip(clip);
         order = 0;
+        walls = 0;
+        racks = 0;
         changes.Clear();
         opaque.Clear();
+        BeginTop();
         DrawRoots(scene);
+        EndTop();
         MarkChanges();
-        foreach (var (o, look) in lastLooks)
-            if (!looks.ContainsKey(o)) MarkDirty(look.Shown);
         MarkDirty(Rects.Intersect(damage, ScreenRect));
         damage = default;
+        Seen(scene, windowW, windowH, dpiScale);
     }
 
+    private long lastEpoch = -1;
+
     /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
-    private void Track(SceneObject o, Rect rect, int state)
+    private void Track(SceneObject o, Memo m, Rect rect, int state)
     {
         // Compared by its whole rectangle (a label moving under a clip changes even where the
         // visible part does not); painted where it shows.
         var look = new Look(rect, Rects.Intersect(rect, clip), o.Style, (o as Label)?.Text, state);
-        looks[o] = look;
-        if (lastLooks.TryGetValue(o, out var last))
+        var last = m.Look;
+        var had = m.HasLook;
+        (m.Look, m.HasLook) = (look, true);
+        if (had)
         {
             if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
                 && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
@@ -215,7 +225,7 @@ public sealed class LayoutPass
 
     private void DrawRoots(SceneGraph scene)
     {
-        var objects = scene.Objects;
+        var objects = Roots;
         for (var i = 0; i < objects.Count; i++)
             if (objects[i].Parent == null) DrawNode(objects[i], Screen, inCard: false);
     }
@@ -248,12 +258,15 @@ public sealed class LayoutPass
     {
         if ((!o.Shown && States?.IsHeld(o) != true) || o.Destroyed || o.IsTemplate || States?.IsHidden(o) == true) return;
         if (o.Source != null && o.Parent == null && !inCard && claimed.Contains(o)) return;
+        var memo = MemoOf(o);
+        if (Reuse(memo, o, t, inCard)) return;
+        var mark = Begin(o);
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
         var st = o.Style;
         {
             order++;
-            Track(o, rect, StateOf(o));
+            Track(o, memo, rect, StateOf(o));
             // A button's fill changes with hover and press, and a toned message's with its tone;
             // panels and plain boxes keep theirs.
             if (o is not Button && (o.Kind == SceneObjectKind.Panel || o is Label) && st.Fill != 0 && States?.ToneOf(o) is null or Tone.None)
@@ -285,6 +298,7 @@ public sealed class LayoutPass
                 break;
         }
         DrawChildren(o, t, inCard);
+        Keep(memo, o, t, inCard, mark);
     }
 
     private void AddHit(SceneObject o, Rect rect, HitKind kind, bool horizontal = false)

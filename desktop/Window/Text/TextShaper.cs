@@ -97,6 +97,8 @@ public sealed class TextShaper : IDisposable
     public FontSet Fonts => fonts;
     /// <summary>Layouts held now: for tests and the log.</summary>
     public int CachedCount => cache.Count;
+    /// <summary>How many times layouts unused for long were let go: a block got before may be released since this last changed.</summary>
+    public int Evictions { get; private set; }
 
     /// <summary>Starts a frame: layouts and sized fonts unused for <see cref="KeepFrames"/> frames are let go.</summary>
     public void BeginFrame(long frameNumber)
@@ -107,6 +109,7 @@ public sealed class TextShaper : IDisposable
         unused.Clear();
         foreach (var (key, e) in cache)
             if (frame - e.Used > KeepFrames) unused.Add(key);
+        if (unused.Count > 0) Evictions++;
         foreach (var key in unused)
         {
             if (cache.Remove(key, out var e)) Release(e.Block);

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Quillmoor.Desktop.Window;
+using Quillmoor.Desktop.Window.Text;
+using Quillmoor.Platform.Layout;
+using Quillmoor.Platform.Logging;
+using Quillmoor.Platform.Runtime;
+using Quillmoor.Platform.Scene;
+
+namespace Quillmoor.Tests.Window;
+
+/// <summary>
+/// The layout pass gives an unchanged subtree's painting steps again instead of walking it, and a
+/// pass where nothing changed keeps everything. Each change of the table is made to the real home
+/// screen after a few frames that changed nothing; the kept screen painted bit by bit must then be
+/// the screen painted afresh, pixel for pixel. A change that the pass missed shows here as a stale
+/// picture.
+/// </summary>
+public sealed class LayoutReuseTests : IDisposable
+{
+    private const float W = 450, H = 800;
+    private readonly FontSet fonts = FontSet.Find(null);
+    private readonly TextShaper text;
+    private readonly UiState ui = new();
+    private readonly SceneRenderer renderer;
+    private readonly WindowStates states = new(WindowLook.FromFolder(LayoutFolder));
+    private readonly DebugLog log = new(() => new DateTime(2026, 1, 1), null);
+    private readonly BuiltLayout layout = LayoutLoader.LoadFolder(LayoutFolder);
+    private long frame;
+
+    public LayoutReuseTests()
+    {
+        text = new TextShaper(fonts);
+        renderer = new SceneRenderer(text, ui) { States = states };
+        // The home screen alone, with three cards in the rack.
+        foreach (var o in Scene.Objects)
+            if (o.Parent?.Name == "Screen" && o.Kind == SceneObjectKind.Panel) o.Shown = o.Name == "Home";
+        for (var i = 0; i < 3; i++) Rent(i % 2 == 0 ? "daskm1miner" : "daskm5miner");
+    }
+
+    private static string LayoutFolder => Path.Combine(AppContext.BaseDirectory, "layout");
+    private SceneGraph Scene => layout.Scene;
+
+    private SceneObject Named(string name) => Scene.FindByName(name) ?? throw new InvalidOperationException(name + " is not in the layout");
+
+    private SceneObject Rent(string template)
+    {
+        var t = Scene.Objects.First(o => o.IsTemplate && o.Name == template);
+        return Scene.Instantiate(t, t.Position, Quaternion.Identity);
+    }
+
+    private List<SceneObject> Cards => Scene.Objects.Where(o => o.Source != null && !o.Destroyed).ToList();
+
+    private bool Frame()
+    {
+        text.BeginFrame(++frame);
+        states.Update(Scene, log, new FrameInput());
+        return renderer.Draw(Scene, layout.Background, W, H, 1);
+    }
+
+    /// <summary>Pixels of the kept screen that differ from the screen painted afresh.</summary>
+    private int StalePixels()
+    {
+        using var freshText = new TextShaper(fonts);
+        using var fresh = new SceneRenderer(freshText, ui.Copy()) { States = states };
+        fresh.Draw(Scene, layout.Background, W, H, 1);
+        return RedrawCheck.Compare(renderer.Kept.Bitmap, fresh.Kept.Bitmap).Differ;
+    }
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        // The change, and whether the pass must walk the whole scene for it (a change outside the scene's objects).
+        { "text of a label", false },
+        { "same text again, in a new string", false },
+        { "a label moved", false },
+        { "a label hidden", false },
+        { "a group's children hidden with it", false },
+        { "a label's style", false },
+        { "a group's size", false },
+        { "a label added to the screen", false },
+        { "a label destroyed", false },
+        { "a card rented", true },  // the window counts the cards
+        { "a card's own label", false },
+        { "a card destroyed", true },
+        { "a card hidden", false },
+        { "the rack filled, which shows a note", true },
+        { "the pointer over a button", true },
+        { "a panel over the home screen", true },  // its tab in the nav bar is selected
+    };
+
+    private void Make(string change)
+    {
+        switch (change)
+        {
+            case "text of a label": ((Label)Named("Balance")).Text = "98765.4321 QMX"; break;
+            case "same text again, in a new string": ((Label)Named("Balance")).Text = new string(((Label)Named("Balance")).Text.AsSpan()); break;
+            case "a label moved": Named("Balance").Position += new Vector3(-37, 5, 0); break;
+            case "a label hidden": Named("Supply").Shown = false; break;
+            case "a group's children hidden with it": Named("BalanceCard").Shown = false; break;
+            case "a label's style": Named("Balance").Style = Named("Balance").Style with { TextColor = 0xFF3030FF, Fill = 0x203060FF }; break;
+            case "a group's size": Named("BalanceCard").Size -= new Vector2(120, 30); break;
+            case "a label added to the screen":
+                var added = Scene.CreateLabel("Added", Named("Home"));
+                (added.Text, added.Size, added.Position) = ("Something new", new Vector2(200, 30), new Vector3(225, H - 300, 0));
+                added.Style = Named("Balance").Style;
+                break;
+            case "a label destroyed": Scene.Destroy(Named("Supply")); break;
+            case "a card rented": Rent("daskm9miner"); break;
+            case "a card's own label": ((Label)Cards[1].Children.First(c => c.Name == "Rate")).Text = "9.99999/s"; break;
+            case "a card destroyed": Scene.Destroy(Cards[0]); break;
+            case "a card hidden": Cards[2].Shown = false; break;
+            case "the rack filled, which shows a note":
+                while (Cards.Count < 16) Rent("daskm2miner");
+                break;
+            case "the pointer over a button": ui.Hovered = (Button)Named("NavTopUp"); break;
+            case "a panel over the home screen": Named("BuyCoin").Shown = true; break;
+            default: throw new ArgumentException(change);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_after_frames_that_changed_nothing_shows_as_the_screen_painted_afresh(string change, bool whole)
+    {
+        Assert.True(Frame(), "the first frame paints");
+        Frame();
+        // Nothing changed: the pass kept everything, so that what follows is drawn from what it kept.
+        var skipped = renderer.Layout.SkippedPasses;
+        Assert.False(Frame(), "a frame where nothing changed paints nothing");
+        Assert.Equal(skipped + 1, renderer.Layout.SkippedPasses);
+        Assert.Equal(0, StalePixels());
+
+        var walks = renderer.Layout.WholeWalks;
+        Make(change);
+        Frame();
+        Assert.Equal(0, StalePixels());
+        Assert.Equal(whole, renderer.Layout.WholeWalks > walks);
+        // And the frame after, with nothing new, keeps the picture.
+        Assert.False(Frame(), "nothing changed after " + change);
+        Assert.Equal(0, StalePixels());
+    }
+
+    [Fact]
+    public void A_moving_ticker_walks_its_strip_and_paints_it_frame_after_frame_as_the_screen_painted_afresh()
+    {
+        var ticker = Named("TickerText");
+        Frame();
+        var walks = renderer.Layout.WholeWalks;
+        for (var i = 0; i < 40; i++)
+        {
+            ticker.Position += new Vector3(-3, 0, 0);
+            Assert.True(Frame(), "a frame where the ticker moved paints");
+            var strip = ticker.Parent!.ScreenRect;
+            // Painted only about the strip.
+            Assert.InRange(renderer.LastRegion.Y, strip.Y - 4, strip.Y);
+            Assert.InRange(renderer.LastRegion.H, 1, strip.Height + 8);
+        }
+        Assert.Equal(walks, renderer.Layout.WholeWalks);
+        Assert.Equal(0, StalePixels());
+    }
+
+    [Fact]
+    public void The_whole_scene_is_walked_now_and_then_so_that_the_texts_in_use_stay_in_the_shapers_cache()
+    {
+        var ticker = Named("TickerText");
+        Frame();
+        var walks = renderer.Layout.WholeWalks;
+        // Longer than the shaper keeps a layout nobody asks for.
+        for (var i = 0; i < TextShaper.KeepFrames + 50; i++)
+        {
+            if (i % 2 == 0) ticker.Position += new Vector3(-1, 0, 0);
+            Frame();
+        }
+        Assert.True(renderer.Layout.WholeWalks - walks >= TextShaper.KeepFrames / LayoutPass.WholeWalkEvery,
+            $"{renderer.Layout.WholeWalks - walks} whole walks in {TextShaper.KeepFrames + 50} frames");
+        Assert.Equal(0, StalePixels());
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        text.Dispose();
+        fonts.Dispose();
+        log.Dispose();
+    }
+}
