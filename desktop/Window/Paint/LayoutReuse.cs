@@ -8,7 +8,7 @@ namespace Quillmoor.Desktop.Window;
 //
 // Every object has a memo: how it looked when last drawn (to find what changed), what it drew
 // directly (its children, a rack's cards: to find what is no longer drawn) and what its subtree
-// gave when last walked (painting steps, hit regions, opaque boxes).
+// gave when last walked (painting steps, hit regions, scroll bars, opaque boxes).
 // A subtree is given again from its memo, without walking it, when the scene says that nothing in
 // it changed since (SceneObject.SubtreeVersion), it is placed the same way under the same clip,
 // and nothing outside the scene that drawing reads changed either: the pointer, focus, caret and
@@ -46,10 +46,11 @@ public sealed partial class LayoutPass
         public int Orders;
         public readonly List<PaintOp> Ops = new();
         public readonly List<Hit> Hits = new();
+        public readonly List<ScrollThumb> Thumbs = new();
         public readonly List<(Rect Rect, int Order)> Opaque = new();
     }
 
-    private readonly record struct Mark(int Ops, int Hits, int Opaque, int Order, int Walls, int Racks, Rect Clip);
+    private readonly record struct Mark(int Ops, int Hits, int Thumbs, int Opaque, int Order, int Walls, int Racks, Rect Clip);
 
     private readonly Dictionary<SceneObject, Memo> memos = new(ReferenceEqualityComparer.Instance);
     // What the walk draws directly at the depth it is at: a list a depth, kept from pass to pass so
@@ -163,6 +164,7 @@ public sealed partial class LayoutPass
             return false;
         paint.Append(m.Ops);
         Hits.AddRange(m.Hits);
+        Thumbs.AddRange(m.Thumbs);
         foreach (var (r, at) in CollectionsMarshal.AsSpan(m.Opaque)) opaque.Add((r, order + at));
         order += m.Orders;
         if (m.HasRack) racks++;
@@ -172,7 +174,7 @@ public sealed partial class LayoutPass
     /// <summary>Where an object's walk starts in this pass's lists.</summary>
     private Mark Begin(SceneObject o)
     {
-        var mark = new Mark(paint.Count, Hits.Count, opaque.Count, order, walls, racks, clip);
+        var mark = new Mark(paint.Count, Hits.Count, Thumbs.Count, opaque.Count, order, walls, racks, clip);
         if (++depth == levels.Count) levels.Add(new List<Memo>());
         parts = levels[depth];
         parts.Clear();
@@ -207,6 +209,8 @@ public sealed partial class LayoutPass
         m.Ops.AddRange(paint.From(from.Ops));
         m.Hits.Clear();
         m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..]);
+        m.Thumbs.Clear();
+        m.Thumbs.AddRange(CollectionsMarshal.AsSpan(Thumbs)[from.Thumbs..]);
         m.Opaque.Clear();
         for (var i = from.Opaque; i < opaque.Count; i++) m.Opaque.Add((opaque[i].Rect, opaque[i].Order - from.Order));
     }

@@ -117,6 +117,35 @@ public sealed class LayoutReuseTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// What the window adds to the scene from outside it must also reach a pass after quiet frames:
+    /// the ring of a long text that Tab focused, and the line the window writes under a refusal.
+    /// </summary>
+    [Theory]
+    [InlineData("a long text ringed from the keyboard")]
+    [InlineData("the ring taken off again")]
+    [InlineData("another object of the panel moved, its scroll bar kept")]
+    public void A_change_of_what_the_window_adds_after_quiet_frames_shows_as_the_screen_painted_afresh(string change)
+    {
+        Named("Home").Shown = false;
+        Named("Rules").Shown = true;
+        var rules = (Label)Named("RulesText");
+        rules.Text = string.Join("\n\n", Enumerable.Range(1, 40).Select(i => $"{i}. A rule long enough to need the scroll bar."));
+        if (change == "the ring taken off again") (ui.FocusedScroll, ui.ScrollRing) = (rules, true);
+        Frame();
+        Frame();
+        Assert.False(Frame(), "a frame where nothing changed paints nothing");
+        Assert.Equal(0, StalePixels());
+
+        if (change == "the ring taken off again") ui.ScrollRing = false;
+        else if (change.StartsWith("another", StringComparison.Ordinal)) Named("RulesFooterLine").Position += new Vector3(0, 2, 0);
+        else (ui.FocusedScroll, ui.ScrollRing) = (rules, true);
+        Assert.True(Frame(), change + " paints");
+        Assert.Equal(0, StalePixels());
+        // The scroll bar stays where a drag finds it, walked or given again.
+        Assert.Contains(renderer.Layout.Thumbs, th => ReferenceEquals(th.Owner, rules));
+    }
+
     [Theory]
     [MemberData(nameof(Changes))]
     public void A_change_after_frames_that_changed_nothing_shows_as_the_screen_painted_afresh(string change, bool whole)
