@@ -6,7 +6,8 @@
 # DURATION seconds measured. The service delivers all along to an SMTP sink with no delay; its
 # backlog (pending forms) is counted at the start and the end of the measured part, and the forms
 # it mailed a second meanwhile follow from that. "threads" is the service's thread count at the end.
-# SERVICE_BUILD picks how the service is built (builds.sh: jit, r2r or aot); the anchor is always
+# SERVICE_BUILD picks how the service is built (builds.sh: jit, r2r or aot; by default aot, as it
+# is published); the anchor is always
 # dotnet build's output.
 # Usage: bench/operator/throughput.sh [sqlite|postgres|both]
 set -euo pipefail
@@ -16,13 +17,9 @@ stores=${1:-both}
 WARMUP=${WARMUP:-30}
 DURATION=${DURATION:-60}
 ROUNDS=${ROUNDS:-3}
-SERVICE_BUILD=${SERVICE_BUILD:-jit}
-CONNECTIONS=${CONNECTIONS:-32}
-SERVICE_CPUS=${SERVICE_CPUS:-0-3}
-WRK_CPUS=${WRK_CPUS:-4-5}
-SINK_CPUS=${SINK_CPUS:-6-7}
-PG_CPUS=${PG_CPUS:-8-11}
-command -v wrk >/dev/null || { echo "wrk is needed (Debian package wrk)"; exit 1; }
+SERVICE_BUILD=${SERVICE_BUILD:-aot}
+# shellcheck source=builds.sh
+. "$here/builds.sh"
 
 work=$(mktemp -d /tmp/quillmoor-throughput.XXXXXX)
 pids=()
@@ -35,8 +32,6 @@ cleanup() {
 . "$here/postgres.sh"
 trap cleanup EXIT
 
-# shellcheck source=builds.sh
-. "$here/builds.sh"
 dotnet build -c Release "$here/Quillmoor.Operator.Bench.csproj" -v quiet -nologo >/dev/null
 bench_build_service "$SERVICE_BUILD" "$work"
 service_command=$(bench_service_command "$SERVICE_BUILD" "$work")

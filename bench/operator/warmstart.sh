@@ -16,12 +16,8 @@ builds=("$@")
 SECONDS_RUN=${SECONDS_RUN:-40}
 [ "$SECONDS_RUN" -le 89 ] || { echo "SECONDS_RUN is at most 89: each window posts references of its own two-digit prefix"; exit 2; }
 ROUNDS=${ROUNDS:-3}
-CONNECTIONS=${CONNECTIONS:-32}
-SERVICE_CPUS=${SERVICE_CPUS:-0-3}
-WRK_CPUS=${WRK_CPUS:-4-5}
-SINK_CPUS=${SINK_CPUS:-6-7}
-PG_CPUS=${PG_CPUS:-8-11}
-command -v wrk >/dev/null || { echo "wrk is needed (Debian package wrk)"; exit 1; }
+# shellcheck source=builds.sh
+. "$here/builds.sh"
 
 work=$(mktemp -d /tmp/quillmoor-warmstart.XXXXXX)
 pids=()
@@ -37,8 +33,6 @@ if [ "$store" = postgres ]; then
   [ -n "$bench_postgres" ] || exit 1
 fi
 
-# shellcheck source=builds.sh
-. "$here/builds.sh"
 bench_dll="$here/bin/Release/net10.0/Quillmoor.Operator.Bench.dll"
 dotnet build -c Release "$here/Quillmoor.Operator.Bench.csproj" -v quiet -nologo >/dev/null
 for build in "${builds[@]}"; do bench_build_service "$build" "$work"; done
