@@ -65,8 +65,8 @@ internal static partial class OperatorLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Delivery of request {Id} failed (attempt {Attempt}): {Error}; next attempt at {Next:u}")]
     public static partial void DeliveryFailed(this ILogger log, long id, int attempt, string error, DateTimeOffset next);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Id} was delivered but could not be marked sent: {Error}; trying again")]
-    public static partial void SentMarkFailed(this ILogger log, long id, string error);
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request(s) {Ids} were delivered but could not be marked sent: {Error}; trying again")]
+    public static partial void SentMarkFailed(this ILogger log, string ids, string error);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Request {Id} delivered (attempt {Attempt})")]
     public static partial void Delivered(this ILogger log, long id, int attempt);

@@ -83,7 +83,7 @@ public sealed class DeliveryOptions
     public TimeSpan IdleCheck { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>SMTP connections (or outbox writers) working in parallel; each sends several messages in turn.</summary>
-    public int Connections { get; set; } = 4;
+    public int Connections { get; set; } = 8;
 
     /// <summary>
     /// How long a claimed request is held for the instance that claimed it. A claim of an instance

@@ -6,20 +6,20 @@
 # DURATION seconds measured. The service delivers all along to an SMTP sink with no delay; its
 # backlog (pending forms) is counted at the start and the end of the measured part, and the forms
 # it mailed a second meanwhile follow from that. "threads" is the service's thread count at the end.
+# SERVICE_BUILD picks how the service is built (builds.sh: jit, r2r or aot; by default aot, as it
+# is published); the anchor is always
+# dotnet build's output.
 # Usage: bench/operator/throughput.sh [sqlite|postgres|both]
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 stores=${1:-both}
 WARMUP=${WARMUP:-30}
-DURATION=${DURATION:-10}
+DURATION=${DURATION:-60}
 ROUNDS=${ROUNDS:-3}
-CONNECTIONS=${CONNECTIONS:-32}
-SERVICE_CPUS=${SERVICE_CPUS:-0-3}
-WRK_CPUS=${WRK_CPUS:-4-5}
-SINK_CPUS=${SINK_CPUS:-6-7}
-PG_CPUS=${PG_CPUS:-8-11}
-command -v wrk >/dev/null || { echo "wrk is needed (Debian package wrk)"; exit 1; }
+SERVICE_BUILD=${SERVICE_BUILD:-aot}
+# shellcheck source=builds.sh
+. "$here/builds.sh"
 
 work=$(mktemp -d /tmp/quillmoor-throughput.XXXXXX)
 pids=()
@@ -32,9 +32,9 @@ cleanup() {
 . "$here/postgres.sh"
 trap cleanup EXIT
 
-dotnet build -c Release "$root/operator/Quillmoor.Operator.csproj" -v quiet -nologo >/dev/null
 dotnet build -c Release "$here/Quillmoor.Operator.Bench.csproj" -v quiet -nologo >/dev/null
-service_dll="$root/operator/bin/Release/net10.0/Quillmoor.Operator.dll"
+bench_build_service "$SERVICE_BUILD" "$work"
+service_command=$(bench_service_command "$SERVICE_BUILD" "$work")
 bench_dll="$here/bin/Release/net10.0/Quillmoor.Operator.Bench.dll"
 
 sink_port=$((20000 + RANDOM % 30000))
@@ -60,7 +60,8 @@ start() {
   fi
   if [ "$target" = service ]; then
     [ "$store" = postgres ] && store_args=("--Operator:Database=$db")
-    taskset -c "$SERVICE_CPUS" dotnet "$service_dll" "--Urls=$url" "--Operator:DataFolder=$work/data" "${store_args[@]}" \
+    # shellcheck disable=SC2086
+    taskset -c "$SERVICE_CPUS" $service_command "--Urls=$url" "--Operator:DataFolder=$work/data" "${store_args[@]}" \
       --Operator:Smtp:Host=127.0.0.1 "--Operator:Smtp:Port=$sink_port" --Operator:Smtp:UseTls=false \
       --Operator:Limits:PerClientBurst=1000000 --Operator:Limits:PerClientPerMinute=1000000 \
       --Operator:Limits:GlobalBurst=1000000 --Operator:Limits:GlobalPerSecond=1000000 \
@@ -115,7 +116,7 @@ for store in "${list[@]}"; do
 done
 
 echo
-echo "forms a second, min / median / max of $ROUNDS rounds (${WARMUP} s warm-up, ${DURATION} s measured, $CONNECTIONS connections)"
+echo "forms a second, min / median / max of $ROUNDS rounds (${WARMUP} s warm-up, ${DURATION} s measured, $CONNECTIONS connections, service built $SERVICE_BUILD)"
 for store in "${list[@]}"; do
   for target in service anchor; do
     awk -v s="$store" -v t="$target" '$1 == s && $2 == t {print $4}' "$results" | sort -g | awk -v s="$store" -v t="$target" '

@@ -32,8 +32,26 @@ public sealed class DeliveryWorker(
     StoreOutage storeOutage,
     ILogger<DeliveryWorker> log) : BackgroundService
 {
-    /// <summary>Requests one lane claims at a time: few, so that the lanes share the work and the turns between clients hold.</summary>
+    /// <summary>
+    /// Requests one lane claims at a time at least: few, so that the lanes share the work and the
+    /// turns between clients hold. A lane whose server takes less than <see cref="ClaimSpan"/>
+    /// over that many claims more (<see cref="ClaimSizeFor"/>).
+    /// </summary>
     public const int ClaimSize = 5;
+
+    /// <summary>Requests one lane claims at a time at most.</summary>
+    public const int MaxClaimSize = 64;
+
+    /// <summary>
+    /// About how long the sends of one claim take. A request stored now waits at most for the
+    /// claims the lanes hold and are making, so about twice this, however fast or slow the server;
+    /// and the marks of the messages sent are stored together at least this often.
+    /// </summary>
+    public static readonly TimeSpan ClaimSpan = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How many requests a lane claims when its messages take <paramref name="perMessage"/> each (zero: not known yet).</summary>
+    public static int ClaimSizeFor(TimeSpan perMessage) =>
+        perMessage <= TimeSpan.Zero ? ClaimSize : (int)Math.Clamp(ClaimSpan.Ticks / perMessage.Ticks, ClaimSize, MaxClaimSize);
 
     /// <summary>
     /// Sends of one request whose message went out whole but whose outcome the server never told
@@ -104,6 +122,7 @@ public sealed class DeliveryWorker(
         var owner = Owner(lane);
         await using var session = transport.OpenSession();
         var outage = 0;
+        var perMessage = TimeSpan.Zero;
         while (!stopping.IsCancellationRequested)
         {
             // Taken before looking, so that a request stored while this lane looks still wakes it.
@@ -112,11 +131,14 @@ public sealed class DeliveryWorker(
             try
             {
                 var now = time.GetUtcNow();
-                var claimed = await Store(s => s.ClaimDue(now, owner, now + Lease, ClaimSize), stopping);
+                var size = ClaimSizeFor(perMessage);
+                var claimed = await Store(s => s.ClaimDue(now, owner, now + Lease, size), stopping);
                 if (claimed.Count > 0)
                 {
+                    var started = time.GetTimestamp();
                     if (await SendClaimedAsync(session, owner, new Claim(claimed, now + Lease), stopping))
                     {
+                        perMessage = time.GetElapsedTime(started) / claimed.Count;
                         outage = 0;
                         continue;
                     }
@@ -166,55 +188,106 @@ public sealed class DeliveryWorker(
     {
         public IReadOnlyList<StoredRequest> Requests { get; } = requests;
 
-        /// <summary>Ids claimed and not yet sent or given up.</summary>
+        /// <summary>Ids claimed and not yet marked sent or given up; the claim is renewed on these.</summary>
         public List<long> Open { get; } = requests.Select(r => r.Id).ToList();
+
+        /// <summary>Sent, with the attempt each was, and still to be marked so (they stay in <see cref="Open"/> until then).</summary>
+        public List<(long Id, int Attempt)> Unmarked { get; } = [];
+
+        /// <summary>When the first of <see cref="Unmarked"/> went out.</summary>
+        public DateTimeOffset UnmarkedSince { get; set; }
 
         public DateTimeOffset Until { get; set; } = until;
     }
 
-    /// <summary>Sends the claimed requests in turn; false when the way to the server failed (the rest of the claim is handed back).</summary>
-    private async Task<bool> SendClaimedAsync(IMailSession session, string owner, Claim claim, CancellationToken stopping)
+    /// <summary>What became of one request's send.</summary>
+    private enum Outcome
     {
-        foreach (var request in claim.Requests)
-        {
-            var now = time.GetUtcNow();
-            if (claim.Until - now < Lease / 2)
-            {
-                var until = now + Lease;
-                var held = await Store(s => s.RenewClaims(owner, claim.Open, until), stopping);
-                claim.Until = until;
-                claim.Open.RemoveAll(id => !held.Contains(id));
-            }
+        /// <summary>The server took the message; the request is still to be marked sent.</summary>
+        Sent,
 
-            if (!claim.Open.Contains(request.Id))
-            {
-                // Taken over by another lane or instance after this one was held up past its lease.
-                log.ClaimLost(request.Id);
-                continue;
-            }
+        /// <summary>Marked or counted in the store already: the server refused this message, or its outcome stays unknown for good.</summary>
+        Settled,
 
-            var goOn = await DeliverAsync(session, owner, request, claim, stopping);
-            claim.Open.Remove(request.Id);
-            if (!goOn)
-            {
-                if (claim.Open.Count > 0)
-                {
-                    // Handed back: due for any lane at once, here or in another instance.
-                    var back = claim.Open.ToList();
-                    var at = time.GetUtcNow();
-                    await Store(s => s.RenewClaims(owner, back, at), stopping);
-                    signal.Notify();
-                }
-
-                return false;
-            }
-        }
-
-        return true;
+        /// <summary>The way to the server failed; the failure is counted.</summary>
+        WayFailed,
     }
 
-    /// <summary>Sends one request; false when the way to the server failed, true when it went or the server refused this message.</summary>
-    private async Task<bool> DeliverAsync(IMailSession session, string owner, StoredRequest request, Claim claim, CancellationToken stopping)
+    /// <summary>
+    /// Sends the claimed requests in turn; false when the way to the server failed (the rest of the
+    /// claim is handed back). The requests sent are marked together, at the end of the claim or
+    /// once the first of them has waited <see cref="ClaimSpan"/>, in one statement; until then the
+    /// claim holds them, and a failure on the way out still stores their marks.
+    /// </summary>
+    private async Task<bool> SendClaimedAsync(IMailSession session, string owner, Claim claim, CancellationToken stopping)
+    {
+        try
+        {
+            foreach (var request in claim.Requests)
+            {
+                var now = time.GetUtcNow();
+                if (claim.Unmarked.Count > 0 && now - claim.UnmarkedSince >= ClaimSpan)
+                {
+                    await MarkSentAsync(claim, stopping);
+                }
+
+                if (claim.Until - now < Lease / 2)
+                {
+                    var until = now + Lease;
+                    var held = await Store(s => s.RenewClaims(owner, claim.Open, until), stopping);
+                    claim.Until = until;
+                    claim.Open.RemoveAll(id => !held.Contains(id));
+                }
+
+                if (!claim.Open.Contains(request.Id))
+                {
+                    // Taken over by another lane or instance after this one was held up past its lease.
+                    log.ClaimLost(request.Id);
+                    continue;
+                }
+
+                var outcome = await DeliverAsync(session, owner, request, claim, stopping);
+                if (outcome == Outcome.Sent)
+                {
+                    if (claim.Unmarked.Count == 0)
+                    {
+                        claim.UnmarkedSince = time.GetUtcNow();
+                    }
+
+                    claim.Unmarked.Add((request.Id, request.Attempts + 1));
+                    continue;
+                }
+
+                claim.Open.Remove(request.Id);
+                if (outcome == Outcome.WayFailed)
+                {
+                    await MarkSentAsync(claim, stopping);
+                    if (claim.Open.Count > 0)
+                    {
+                        // Handed back: due for any lane at once, here or in another instance.
+                        var back = claim.Open.ToList();
+                        var at = time.GetUtcNow();
+                        await Store(s => s.RenewClaims(owner, back, at), stopping);
+                        signal.Notify();
+                    }
+
+                    return false;
+                }
+            }
+
+            await MarkSentAsync(claim, stopping);
+            return true;
+        }
+        catch (Exception) when (claim.Unmarked.Count > 0)
+        {
+            // The messages went out: their marks are stored before the lane gives up or stops.
+            await MarkSentOnTheWayOutAsync(claim, stopping);
+            throw;
+        }
+    }
+
+    /// <summary>Sends one request.</summary>
+    private async Task<Outcome> DeliverAsync(IMailSession session, string owner, StoredRequest request, Claim claim, CancellationToken stopping)
     {
         var attempt = request.Attempts + 1;
         try
@@ -238,19 +311,56 @@ public sealed class DeliveryWorker(
         }
         catch (Exception e)
         {
-            return await FailedAsync(request, attempt, e, stopping);
+            return await FailedAsync(request, attempt, e, stopping) ? Outcome.Settled : Outcome.WayFailed;
         }
 
-        // The server has the message now: until the mark is stored, a failure of the store would
-        // have the request mailed again, so the mark is tried until it holds.
-        await MarkAsync(request.Id, null, stopping);
-        log.Delivered(request.Id, attempt);
+        return Outcome.Sent;
+    }
+
+    /// <summary>Stores the marks of the messages the server has taken, in one statement, and ends the claim on them.</summary>
+    private async Task MarkSentAsync(Claim claim, CancellationToken stopping)
+    {
+        if (claim.Unmarked.Count == 0)
+        {
+            return;
+        }
+
+        var sent = claim.Unmarked.ToList();
+        var ids = sent.Select(s => s.Id).ToList();
+        await MarkUntilHeldAsync(ids, (s, at) => s.MarkSent(ids, at), stopping);
+        claim.Unmarked.Clear();
+        claim.Open.RemoveAll(ids.Contains);
+        foreach (var (id, attempt) in sent)
+        {
+            log.Delivered(id, attempt);
+        }
+
         if (Volatile.Read(ref recovering) == 1)
         {
             await WakeRetriesAsync(stopping);
         }
+    }
 
-        return true;
+    /// <summary>The marks of messages sent, when the lane stops or the store failed under way: tried until they hold, or once when stopping.</summary>
+    private async Task MarkSentOnTheWayOutAsync(Claim claim, CancellationToken stopping)
+    {
+        if (!stopping.IsCancellationRequested)
+        {
+            await MarkSentAsync(claim, stopping);
+            return;
+        }
+
+        var ids = claim.Unmarked.Select(s => s.Id).ToList();
+        try
+        {
+            var at = time.GetUtcNow();
+            await Store(s => { s.MarkSent(ids, at); return 0; }, CancellationToken.None).WaitAsync(settings.StoreTimeout, CancellationToken.None);
+            claim.Unmarked.Clear();
+        }
+        catch (Exception e)
+        {
+            log.SentMarkFailed(string.Join(", ", ids), OneLine(e));
+        }
     }
 
     private async Task<bool> FailedAsync(StoredRequest request, int attempt, Exception e, CancellationToken stopping)
@@ -276,19 +386,26 @@ public sealed class DeliveryWorker(
         return false;
     }
 
-    private async Task MarkAsync(long id, string? unconfirmed, CancellationToken stopping)
+    private Task MarkAsync(long id, string? unconfirmed, CancellationToken stopping) =>
+        MarkUntilHeldAsync([id], (s, at) => s.MarkSent(id, at, unconfirmed), stopping);
+
+    /// <summary>
+    /// Stores a mark of requests the server has taken. Until it is stored, a failure of the store
+    /// would have them mailed again, so the mark is tried until it holds.
+    /// </summary>
+    private async Task MarkUntilHeldAsync(IReadOnlyCollection<long> ids, Action<IRequestStore, DateTimeOffset> mark, CancellationToken stopping)
     {
         while (true)
         {
             try
             {
                 var at = time.GetUtcNow();
-                await Store(s => { s.MarkSent(id, at, unconfirmed); return 0; }, stopping);
+                await Store(s => { mark(s, at); return 0; }, stopping);
                 return;
             }
             catch (Exception e) when (!stopping.IsCancellationRequested)
             {
-                log.SentMarkFailed(id, OneLine(e));
+                log.SentMarkFailed(string.Join(", ", ids), OneLine(e));
                 await Task.Delay(settings.Delivery.InitialBackoff, time, stopping);
             }
         }

@@ -13,8 +13,11 @@ public static partial class WithdrawalMail
     {
         var form = request.Form;
         var message = new MimeMessage();
-        message.From.Add(from);
-        message.To.Add(to);
+        // Copies: an address added to a message holds on to that message (through its Changed
+        // event), so one shared address would keep every message ever composed alive and make
+        // each add slower than the last.
+        message.From.Add(new MailboxAddress(from.Name, from.Address));
+        message.To.Add(new MailboxAddress(to.Name, to.Address));
         if (MailboxAddress.TryParse(form.Apps, out var user) && user.Address.Contains('@'))
         {
             message.ReplyTo.Add(user);

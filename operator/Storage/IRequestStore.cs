@@ -67,6 +67,9 @@ public interface IRequestStore
     /// </summary>
     void MarkSent(long id, DateTimeOffset sentAt, string? unconfirmed = null);
 
+    /// <summary>Marks the given requests sent and ends their claims in one statement; those sent already are left as they are.</summary>
+    void MarkSent(IReadOnlyCollection<long> ids, DateTimeOffset sentAt);
+
     /// <summary>
     /// Counts a failed attempt, keeps its error, ends the claim and sets when to try again;
     /// <paramref name="unconfirmed"/> counts it among the sends whose outcome is unknown.

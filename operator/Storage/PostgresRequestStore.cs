@@ -33,11 +33,34 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         var seconds = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds));
         settings.Timeout = seconds;
         settings.CommandTimeout = seconds;
+        UseKeptStatements(settings, connectionString);
         shown = $"PostgreSQL database {settings.Database ?? "(default)"} on {settings.Host}:{settings.Port} as {settings.Username ?? "(default user)"}";
         source = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     public string Description => shown;
+
+    /// <summary>
+    /// The service sends the same few statements over and over: each connection keeps them parsed
+    /// and planned on the server, and a connection handed back to the pool keeps its session, which
+    /// the service never changes. A connection string that sets either itself keeps its choice (a
+    /// pooler in front of the server may not keep a session's statements).
+    /// </summary>
+    private static void UseKeptStatements(NpgsqlConnectionStringBuilder settings, string connectionString)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(params string[] names) => names.Any(given.ContainsKey);
+        if (!Given("Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            settings.MaxAutoPrepare = 32;
+            settings.AutoPrepareMinUsages = 2;
+        }
+
+        if (!Given("No Reset On Close", "NoResetOnClose"))
+        {
+            settings.NoResetOnClose = true;
+        }
+    }
 
     /// <summary>The server commits concurrent transactions together: as many at once as the service has clients in flight, about.</summary>
     public int Concurrency => 32;
@@ -281,6 +304,23 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             unconfirmed = unconfirmed + @unconfirmed, claimed_by = NULL, claimed_until = NULL
         WHERE id = @id AND state = 'pending';
         """, id, sentAt, unconfirmed, unconfirmed is null ? 0 : 1);
+
+    public void MarkSent(IReadOnlyCollection<long> ids, DateTimeOffset sentAt)
+    {
+        if (ids.Count == 0)
+        {
+            return;
+        }
+
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("""
+            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = @at, claimed_by = NULL, claimed_until = NULL
+            WHERE id = ANY(@ids) AND state = 'pending';
+            """, connection);
+        command.Parameters.AddWithValue("at", NpgsqlDbType.TimestampTz, sentAt.UtcDateTime);
+        command.Parameters.AddWithValue("ids", ids.ToArray());
+        command.ExecuteNonQuery();
+    }
 
     public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false) => Update("""
         UPDATE requests SET attempts = attempts + 1, last_error = @error, next_attempt_at = @at,

@@ -412,7 +412,7 @@ public sealed class SqliteRequestStore : IRequestStore
             """;
         command.Parameters.AddWithValue("$until", Format(claimUntil));
         command.Parameters.AddWithValue("$owner", owner);
-        command.Parameters.AddWithValue("$ids", "[" + string.Join(',', ids.Select(id => id.ToString(CultureInfo.InvariantCulture))) + "]");
+        command.Parameters.AddWithValue("$ids", IdList(ids));
         using var reader = command.ExecuteReader();
         var held = new List<long>();
         while (reader.Read())
@@ -456,6 +456,28 @@ public sealed class SqliteRequestStore : IRequestStore
         command.Parameters.AddWithValue("$unconfirmed", unconfirmed is null ? 0 : 1);
         command.ExecuteNonQuery();
     }
+
+    public void MarkSent(IReadOnlyCollection<long> ids, DateTimeOffset sentAt)
+    {
+        if (ids.Count == 0)
+        {
+            return;
+        }
+
+        using var lease = Connect();
+        var connection = lease.Connection;
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = $sent, claimed_by = NULL, claimed_until = NULL
+            WHERE id IN (SELECT value FROM json_each($ids)) AND state = 'pending';
+            """;
+        command.Parameters.AddWithValue("$sent", Format(sentAt));
+        command.Parameters.AddWithValue("$ids", IdList(ids));
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Ids as a JSON array, which json_each takes apart: one parameter however many there are.</summary>
+    private static string IdList(IEnumerable<long> ids) => "[" + string.Join(',', ids.Select(id => id.ToString(CultureInfo.InvariantCulture))) + "]";
 
     public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false)
     {

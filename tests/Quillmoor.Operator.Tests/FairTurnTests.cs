@@ -25,7 +25,8 @@ public sealed class FairTurnTests : IDisposable
         const int clients = 24;
         const int each = 10;
         const int lanes = 2;
-        await using var smtp = await TestSmtpServer.StartNewAsync(delay: TimeSpan.FromMilliseconds(20));
+        var perMessage = TimeSpan.FromMilliseconds(20);
+        await using var smtp = await TestSmtpServer.StartNewAsync(delay: perMessage);
         var settings = OperatorInstance.Settings(folders, smtp);
         settings["Operator:Limits:GlobalBurst"] = "1000";
         settings["Operator:Delivery:Connections"] = lanes.ToString(CultureInfo.InvariantCulture);
@@ -58,8 +59,9 @@ public sealed class FairTurnTests : IDisposable
         await Eventually.WaitUntilAsync(() => service.Store.All().All(q => q.State == DeliveryState.Sent), "the whole backlog sent", TimeSpan.FromSeconds(60));
 
         var position = smtp.Messages.ToList().FindIndex(m => InstanceRun.ReferenceOf(m) == AppForm.Reference(9999));
-        // Each lane may finish the claim it holds and the one it is making; the next claim takes the newcomer.
-        var bound = mailedBefore + (2 * lanes * DeliveryWorker.ClaimSize);
+        // Each lane may finish the claim it holds and the one it is making, as large as the server's
+        // pace lets a claim be; the next claim takes the newcomer.
+        var bound = mailedBefore + (2 * lanes * DeliveryWorker.ClaimSizeFor(perMessage));
         Assert.True(bound < clients * each, $"the backlog was nearly gone before the test could look ({mailedBefore} mailed)");
         Assert.InRange(position, 0, bound);
         Assert.Equal((clients * each) + 1, smtp.Messages.Count);

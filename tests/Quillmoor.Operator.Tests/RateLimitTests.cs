@@ -66,7 +66,8 @@ public sealed class RateLimitTests : IDisposable
     public async Task A_withdrawal_from_another_client_is_mailed_ahead_of_a_backlog_from_a_flooding_client()
     {
         const int backlog = 150;
-        await using var smtp = await TestSmtpServer.StartNewAsync(delay: TimeSpan.FromMilliseconds(100));
+        var perMessage = TimeSpan.FromMilliseconds(100);
+        await using var smtp = await TestSmtpServer.StartNewAsync(delay: perMessage);
         var settings = OperatorInstance.Settings(folders, smtp);
         settings["Operator:Limits:PerClientBurst"] = backlog.ToString(CultureInfo.InvariantCulture);
         settings["Operator:Limits:GlobalBurst"] = (2 * backlog).ToString(CultureInfo.InvariantCulture);
@@ -85,7 +86,7 @@ public sealed class RateLimitTests : IDisposable
 
         var position = smtp.Messages.ToList().FindIndex(m => (m.Subject ?? "").Contains(AppForm.Reference(5000)));
         // Each lane may finish the claim it holds; the next claim of any lane takes the player's request first.
-        var bound = mailedBefore + 2 * 2 * Delivery.DeliveryWorker.ClaimSize;
+        var bound = mailedBefore + 2 * 2 * Delivery.DeliveryWorker.ClaimSizeFor(perMessage);
         Assert.True(bound < backlog, $"the backlog was nearly gone before the test could look ({mailedBefore} mailed)");
         Assert.InRange(position, 0, bound);
         Assert.Equal(backlog + 1, smtp.Messages.Count);

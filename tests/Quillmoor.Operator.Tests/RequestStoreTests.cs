@@ -263,6 +263,28 @@ public sealed class RequestStoreTests : IDisposable
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public void Sent_marks_stored_together_mark_each_request_once_and_leave_the_others_claimed(string kind)
+    {
+        var store = Open(kind);
+        var ids = Enumerable.Range(1, 4).Select(n => store.Store(Form(AppForm.Reference(n)), T0).Id).ToList();
+        Assert.Equal(4, store.ClaimDue(T0, "lane", T0.AddMinutes(2), 10).Count);
+        store.MarkSent(ids[0], T0.AddSeconds(1));
+
+        // The first was marked on its own already; the last stays claimed and unsent.
+        store.MarkSent([ids[0], ids[1], ids[2]], T0.AddSeconds(5));
+
+        var rows = store.All();
+        Assert.Equal(
+            [(DeliveryState.Sent, 1, T0.AddSeconds(1)), (DeliveryState.Sent, 1, T0.AddSeconds(5)), (DeliveryState.Sent, 1, T0.AddSeconds(5))],
+            rows.Take(3).Select(r => (r.State, r.Attempts, r.SentAt!.Value)));
+        Assert.Equal((DeliveryState.Pending, 0), (rows[3].State, rows[3].Attempts));
+        Assert.Equal([ids[3]], store.RenewClaims("lane", ids, T0.AddMinutes(3)));
+        Assert.Empty(store.ClaimDue(T0.AddMinutes(1), "other", T0.AddMinutes(4), 10));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public void Released_claims_can_be_claimed_at_once_and_only_the_owners_are_released(string kind)
     {
         var store = Open(kind);
