@@ -1,3 +1,4 @@
+using Quillmoor.Operator.Delivery;
 using Quillmoor.Operator.Storage;
 using Quillmoor.Operator.Tests.Fixtures;
 using Xunit.Abstractions;
@@ -62,8 +63,10 @@ public sealed class SeveralInstancesTests(ITestOutputHelper output)
         Assert.Equal(forms.Distinct().Order(), accepted.Order());
         Assert.Equal(accepted.Order(), rows.Select(r => r.Reference).Order());
         Assert.Equal(rows.Select(r => r.Reference).Order(), mailed.Keys.Order());
-        // The window: a kill between the server's acceptance and the sent mark, at most one message per lane of the killed instance.
-        Assert.InRange(twice.Count, 0, kills * InstanceRun.Lanes);
+        // The window: a kill between the server's acceptance and the sent mark. A lane marks what it sent at the end of
+        // its claim or once the first unmarked message went out 50 ms ago, so a kill finds at most one claim's worth
+        // of sent, unmarked messages a lane of the killed instance.
+        Assert.InRange(twice.Count, 0, kills * InstanceRun.Lanes * DeliveryWorker.MaxClaimSize);
         Assert.All(twice, t => Assert.Equal(2, t.Value));
     }
 
