@@ -9,12 +9,10 @@ here="$(cd "$(dirname "$0")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
 dotnet build "$root/desktop" -c Debug -v quiet -nologo >/dev/null
 
-port=$((20000 + RANDOM % 20000))
-python3 "$here/hosts.py" "$port" &
-hosts=$!
+hosts=""
 xvfb=""
 cleanup() {
-  kill "$hosts" 2>/dev/null || true
+  if [ -n "$hosts" ]; then kill "$hosts" 2>/dev/null || true; fi
   if [ -n "$xvfb" ]; then kill "$xvfb" 2>/dev/null || true; fi
 }
 trap cleanup EXIT
@@ -22,6 +20,11 @@ trap cleanup EXIT
 render() { # DPI FOLDER
   local dpi=$1 out=$2
   mkdir -p "$out"
+  # Hosts of their own for each density: they refuse the first withdrawal of 13 QMX once a run.
+  port=$((20000 + RANDOM % 20000))
+  python3 "$here/hosts.py" "$port" &
+  hosts=$!
+  sleep 0.5
   rm -f "$out"/[0-9][0-9]-*.png
   display=$((100 + RANDOM % 400))
   while [ -e "/tmp/.X11-unix/X$display" ]; do display=$((display + 1)); done
@@ -33,6 +36,9 @@ render() { # DPI FOLDER
     --text-host "http://127.0.0.1:$port" --mail-relay "http://127.0.0.1:$port" | grep '^scenario:'
   kill "$xvfb"
   xvfb=""
+  kill "$hosts"
+  wait "$hosts" 2>/dev/null || true
+  hosts=""
 }
 
 render 96 "$here"
