@@ -243,9 +243,13 @@ public static class WindowHost
                 }
                 TextInput(backend, renderer, ui, ref textInputOn, ref caretArea);
 
-                // Notices go below the headers and tabs that show, the banner first and the short notices under it.
-                banner.Top = NoticePlace.Top(states.Look, states.Find);
-                toasts.Top = banner.Top + (banner.Showing ? banner.Height(text, renderer.Screen, dpi) + NoticePlace.Gap : 0);
+                // Notices go below the headers and tabs that show, the banner first and the short notices under it;
+                // worked out only while one shows, so that a frame without notices looks nothing up.
+                if (banner.Showing || toasts.Showing)
+                {
+                    banner.Top = NoticePlace.Top(states.Look, states.Find);
+                    toasts.Top = banner.Top + (banner.Showing ? banner.Height(text, renderer.Screen, dpi) + NoticePlace.Gap : 0);
+                }
                 var overlays = default(PixelRect);
                 var toastsShown = toasts.Showing ? toasts.Measure(text, renderer.Screen, dpi) : default;
                 if (!toastsShown.IsEmpty) overlays = Rects.ToPixels(toastsShown, dpi);
