@@ -201,6 +201,9 @@ public static class WindowHost
                 if (script != null)
                     foreach (var k in script.TakeKeys()) events.Add(InputRouter.ScriptKey(k));
                 bannerWas = banner.Showing;
+                // Escape closes the log view, then the banner, before it reaches anything under them.
+                for (var i = events.Count - 1; i >= 0; i--)
+                    if (events[i] is KeyPressed { Key: Key.Escape, Down: true } && CloseOverlay(logView, banner)) events.RemoveAt(i);
                 foreach (var e in events)
                 {
                     if (e is PointerPressed { Down: true, Button: PointerButton.Left } p && banner.Showing && Rects.Contains(banner.Drawn, new Vector2(p.X, p.Y))) banner.Dismiss();
@@ -320,6 +323,14 @@ public static class WindowHost
         {
             surfaceCanvas.Dispose();
         }
+    }
+
+    private static bool CloseOverlay(LogView logView, NoticeBanner banner)
+    {
+        if (logView.Open) logView.Toggle();
+        else if (banner.Showing) banner.Dismiss();
+        else return false;
+        return true;
     }
 
     private static bool IsOver(List<Hit> hits, Platform.Scene.SceneObject o, Vector2 at)
