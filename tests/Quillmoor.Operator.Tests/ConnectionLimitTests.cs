@@ -193,8 +193,10 @@ public sealed class ConnectionLimitTests : IDisposable
 
         // No more reopening: once the last ones are closed, only the connections the service keeps are open.
         await reopening.CancelAsync();
-        // The last ones reopened are closed by the server as it accepts them, which on a loaded machine takes a while.
-        var settled = DateTime.UtcNow.AddSeconds(15);
+        // The last ones reopened are closed by the server as it accepts them, which on a loaded machine takes a while:
+        // a connection that found the listen queue full waits for the kernel's SYN-ACK retries (1, 2, 4, 8 and 16 s)
+        // before the server sees it at all.
+        var settled = DateTime.UtcNow.AddSeconds(60);
         while (Volatile.Read(ref open) > 100 && DateTime.UtcNow < settled) await Task.Delay(100);
         await Task.Delay(500);
         var kept = Volatile.Read(ref open);
