@@ -99,6 +99,7 @@ public sealed class InputRouter
         if (ui.Focused != null && !ui.Focused.ShownInHierarchy) Unfocus();
         if (ui.FocusedButton != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedButton)) ui.FocusedButton = PanelKeys.InPlace(scene.Hits, focusedAt);
         if (ui.FocusedScroll != null && !KeyboardFocus.Reachable(scene.Hits, ui.FocusedScroll)) ui.FocusedScroll = null;
+        FocusOpenedForm(scene, now);
         BeginEdit();
         Button? enterNext = pendingEnter;
         pendingEnter = null;
@@ -235,6 +236,30 @@ public sealed class InputRouter
             editor.SelectWord(under);
         }
         else selecting = box;
+    }
+
+    /// <summary>Whether the screen as last drawn had an input box on it.</summary>
+    private bool hadBoxes;
+
+    /// <summary>
+    /// A form that opens (input boxes on the screen where there were none) takes typing at once: its
+    /// first box in reading order gets the focus, unless a box has it already.
+    /// </summary>
+    private void FocusOpenedForm(SceneRenderer scene, double now)
+    {
+        var hasBoxes = false;
+        foreach (var h in scene.Hits)
+            if (h.Kind == HitKind.Input) { hasBoxes = true; break; }
+        var opened = hasBoxes && !hadBoxes;
+        hadBoxes = hasBoxes;
+        if (!opened || ui.Focused != null) return;
+        foreach (var o in KeyboardFocus.ReadingOrder(scene.Hits))
+            if (o is InputBox box)
+            {
+                ui.FocusedButton = null;
+                FocusBox(box, now);
+                return;
+            }
     }
 
     /// <summary>Gives a box the focus, with an editor of its own, unless it has it.</summary>

@@ -50,6 +50,33 @@ public class PanelKeysTests
         Assert.Equal(profile, Profile(s.Saved()));
     }
 
+    [WindowFact("button:Buttonscript.ProfileButtonOK", "button:Buttonscript.ProfileButton")]
+    public void A_form_that_opens_takes_typing_in_its_first_box()
+    {
+        using var s = new WindowSession();
+        s.Record(("IsThird", 0));
+        s.Start(frames: 100_000);
+        s.WaitForFirstFrame();
+
+        // The first-run profile, filled in from the keyboard alone.
+        s.WaitForButton("Buttonscript.ProfileButtonOK");
+        s.Type("Ada Lovelace");
+        s.Keys("Tab");
+        s.Type("ada@gmail.com");
+        s.Keys("Tab");
+        s.Type("0xA11CE");
+        s.Keys("Return");
+        WaitUntilGone(s, "Buttonscript.ProfileButtonOK");
+
+        // Opened again, its first box takes what is typed, after the name it holds.
+        OpenProfile(s);
+        s.Type(" II");
+        LeaveProfile(s, () => s.Keys("Return"));
+
+        End(s);
+        Assert.Equal(("Ada Lovelace II", "ada@gmail.com", "0xA11CE"), Profile(s.Saved()));
+    }
+
     [WindowFact("button:Buttonscript.RulesButton")]
     public void Rules_reopened_after_consent_show_it_given_and_close_with_Close_Escape_or_Enter()
     {
