@@ -313,7 +313,7 @@ public static class WindowHost
                 // Waits for the next frame's time; what the window system sends meanwhile waits in its queue.
                 next = Math.Max(next + FrameSeconds, clock.Seconds - FrameSeconds);
                 var wait = next - clock.Seconds;
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                if (wait > 0.0005) backend.Sleep(wait);
             }
         }
         finally

@@ -28,6 +28,9 @@ public interface IWindowBackend : IDisposable
     /// <summary>Waits for an event, at most <paramref name="seconds"/>; true when one came.</summary>
     bool Wait(double seconds);
 
+    /// <summary>Sleeps for <paramref name="seconds"/> whatever comes meanwhile; events wait in the queue for the next poll.</summary>
+    void Sleep(double seconds);
+
     /// <summary>The window's pixels to paint into, valid until the next call of this or a resize; false when there are none now.</summary>
     bool TryGetSurface(out SurfacePixels surface);
 

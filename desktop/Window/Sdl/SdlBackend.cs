@@ -285,6 +285,17 @@ public sealed unsafe class SdlBackend : IWindowBackend
         return SDL_WaitEventTimeout(null, ms);
     }
 
+    /// <remarks>
+    /// SDL sleeps with one call of the system's (nanosleep on Linux): a frame that only waits for its
+    /// time costs the wake alone, where the runtime's Thread.Sleep also takes a lock, a condition
+    /// variable and a second system call on the way back.
+    /// </remarks>
+    public void Sleep(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds <= 0) return;
+        SDL_DelayNS((ulong)Math.Min(seconds * 1e9, 60e9));
+    }
+
     public bool TryGetSurface(out SurfacePixels surface)
     {
         surface = default;
