@@ -367,6 +367,12 @@ public sealed unsafe class SdlBackend : IWindowBackend
         }
     }
 
+    public bool ReadShown(Func<SurfacePixels, long> use, out long result)
+    {
+        result = 0;
+        return x11Put != null && surfaceWidth > 0 && x11Put.ReadBack(surfaceWidth, surfaceHeight, use, out result);
+    }
+
     /// <summary>Whether the first <paramref name="n"/> rectangles cover at most a quarter of the surface: what goes through <see cref="X11Put"/>.</summary>
     private bool Small(int n)
     {

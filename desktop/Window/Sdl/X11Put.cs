@@ -45,7 +45,8 @@ internal sealed unsafe partial class X11Put : IDisposable
     private int shmWidth, shmRows;
     /// <summary>The X request number of the last put from shared memory.</summary>
     private ulong lastShmPut;
-    [ThreadStatic] private static bool attachRefused;
+    /// <summary>Set by <see cref="OnXError"/> while an error handler of this class's is in place.</summary>
+    [ThreadStatic] private static bool xError;
 
     private X11Put(nint display, nuint window, nint gc, nint visual, uint depth)
     {
@@ -154,24 +155,51 @@ internal sealed unsafe partial class X11Put : IDisposable
         shmImage->ByteOrder = LsbFirst;
         // A server that cannot reach this machine's memory (a remote display) refuses the segment
         // with BadAccess: caught here once, while the answer is waited for.
-        attachRefused = false;
-        var before = XSetErrorHandler(&OnAttachError);
+        xError = false;
+        var before = XSetErrorHandler(&OnXError);
         var sent = XShmAttach(display, segment) != 0;
         XSync(display, 0);
         XSetErrorHandler(before);
         // Marked for removal now: it goes once both the program and the server let go of it.
         _ = shmctl(segment->Id, IpcRmid, null);
-        if (!sent || attachRefused) return GiveUpShm(attached: false);
+        if (!sent || xError) return GiveUpShm(attached: false);
         (shmWidth, shmRows) = (width, rows);
         lastShmPut = 0;
         return true;
     }
 
     [UnmanagedCallersOnly]
-    private static int OnAttachError(nint display, nint error)
+    private static int OnXError(nint display, nint error)
     {
-        attachRefused = true;
+        xError = true;
         return 0;
+    }
+
+    /// <summary>
+    /// Reads back what the window shows on the screen, <paramref name="width"/> x <paramref name="height"/>
+    /// from its top left, after everything put so far (the request goes on the same connection), and
+    /// hands it to <paramref name="use"/>; false where the server cannot give it (a window partly off the screen).
+    /// </summary>
+    public bool ReadBack(int width, int height, Func<SurfacePixels, long> use, out long result)
+    {
+        result = 0;
+        xError = false;
+        var before = XSetErrorHandler(&OnXError);
+        var shown = (XImageHead*)XGetImage(display, window, 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        XSetErrorHandler(before);
+        if (shown == null) return false;
+        try
+        {
+            if (xError || shown->BitsPerPixel != 32 || shown->Data == null) return false;
+            result = use(new SurfacePixels((nint)shown->Data, shown->Width, shown->Height, shown->BytesPerLine, Bgra: true));
+            return true;
+        }
+        finally
+        {
+            if (shown->Data != null) XFree((nint)shown->Data);
+            shown->Data = null;
+            XFree((nint)shown);
+        }
     }
 
     private bool GiveUpShm(bool attached = false)
@@ -275,6 +303,9 @@ internal sealed unsafe partial class X11Put : IDisposable
 
     [LibraryImport(LibX11)]
     private static partial void XFree(nint data);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
     [LibraryImport(LibX11)]
     private static partial void XSync(nint display, int discard);
