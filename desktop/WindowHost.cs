@@ -289,7 +289,8 @@ public static class WindowHost
                     if (check != null && checkDue <= now && !(toasts.Showing || banner.Showing || logView.Open))
                     {
                         checkDue = now + options.RedrawCheck;
-                        var differ = SurfaceDiffers(surface, renderer.Kept);
+                        // What the screen shows where the window system lets it be read back (X11), else the surface.
+                        var differ = backend.ReadShown(shown => SurfaceDiffers(shown, renderer.Kept), out var onScreen) ? onScreen : SurfaceDiffers(surface, renderer.Kept);
                         run.Log.Write($"Window: the window shows the kept screen but for {differ} pixels; {partsPresented} frames so far presented a part of it.");
                     }
                 }
@@ -316,7 +317,7 @@ public static class WindowHost
                 // Waits for the next frame's time; what the window system sends meanwhile waits in its queue.
                 next = Math.Max(next + FrameSeconds, clock.Seconds - FrameSeconds);
                 var wait = next - clock.Seconds;
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                if (wait > 0.0005) backend.Sleep(wait);
             }
         }
         finally

@@ -28,6 +28,20 @@ public interface IWindowBackend : IDisposable
     /// <summary>Waits for an event, at most <paramref name="seconds"/>; true when one came.</summary>
     bool Wait(double seconds);
 
+    /// <summary>
+    /// Reads back what the window shows on the screen, the surface's size from its top left, and gives
+    /// <paramref name="use"/>'s answer about it; false where the window system lets no program read it
+    /// (then only the surface can be looked at). For checks, not for frames.
+    /// </summary>
+    bool ReadShown(Func<SurfacePixels, long> use, out long result)
+    {
+        result = 0;
+        return false;
+    }
+
+    /// <summary>Sleeps for <paramref name="seconds"/> whatever comes meanwhile; events wait in the queue for the next poll.</summary>
+    void Sleep(double seconds);
+
     /// <summary>The window's pixels to paint into, valid until the next call of this or a resize; false when there are none now.</summary>
     bool TryGetSurface(out SurfacePixels surface);
 

@@ -21,9 +21,12 @@ public sealed class WindowStates
     private readonly HashSet<SceneObject> disabled = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<SceneObject> hidden = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Tone> tones = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<MessageRule, (bool PanelWasShown, string? Stale)> messages = new();
+    // By the rules' own instances (those of the look): a rule's record equality would hash and compare its strings in every frame.
+    private readonly Dictionary<MessageRule, (bool PanelWasShown, string? Stale)> messages = new(ReferenceEqualityComparer.Instance);
+    // The tone a message's text was last found to have, kept while the text stays the same.
+    private readonly Dictionary<MessageRule, (string Text, Tone Tone)> toneOfText = new(ReferenceEqualityComparer.Instance);
     // The amount as it was when its message's button was last pressed or the message last changed, while the refusal shows.
-    private readonly Dictionary<AmountRule, (string Message, string Amount)> refusedAmounts = new();
+    private readonly Dictionary<AmountRule, (string Message, string Amount)> refusedAmounts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, string> explanations = new(ReferenceEqualityComparer.Instance);
     private SceneGraph? scene;
     private Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
@@ -222,7 +225,9 @@ public sealed class WindowStates
             return;
         }
         if (label.Text.Length == 0) return;
-        var tone = rule.Failure.IsMatch(label.Text) ? Tone.Failure : Tone.Success;
+        if (!toneOfText.TryGetValue(rule, out var known) || !string.Equals(known.Text, label.Text, StringComparison.Ordinal))
+            toneOfText[rule] = known = (label.Text, rule.Failure.IsMatch(label.Text) ? Tone.Failure : Tone.Success);
+        var tone = known.Tone;
         tones[label] = tone;
         if (tone == Tone.Failure && rule.Box != null && Find(rule.Box) is { } box) tones[box] = Tone.Failure;
     }

@@ -59,13 +59,22 @@ public sealed class DisplayList
     public void Text(TextBlock block, Rect box, TextPlacement placement, uint rgba) =>
         ops.Add(new PaintOp(PaintKind.Text, box, 0, 0, rgba, block, placement));
 
-    /// <summary>Paints the steps that reach into <paramref name="region"/> (window units), clipped to it.</summary>
-    public void Paint(Painter paint, TextShaper text, Rect region)
+    /// <summary>
+    /// Paints the steps that reach into <paramref name="region"/> (window units), clipped to it, over
+    /// <paramref name="background"/>. What an opaque rectangle fills all over the region (a strip's
+    /// own fill) hides every step before it, and the background: painting starts with it.
+    /// </summary>
+    public void Paint(Painter paint, TextShaper text, Rect region, uint background)
     {
         var dpi = paint.Dpi;
-        var clip = region;
-        paint.Clip(region);
-        for (var i = 0; i < ops.Count; i++)
+        var (start, clip) = Covering(region);
+        paint.Clip(clip);
+        if (start < 0)
+        {
+            paint.FillRect(region, background | 0xFF);
+            start = 0;
+        }
+        for (var i = start; i < ops.Count; i++)
         {
             var op = ops[i];
             if (op.Kind == PaintKind.Clip)
@@ -91,4 +100,31 @@ public sealed class DisplayList
             }
         }
     }
+
+    /// <summary>
+    /// The last step that fills the whole of <paramref name="region"/> opaquely, as its clip lets it
+    /// (a square-cornered fill whose box, within the clip, holds the region), with the clip it is
+    /// painted under; -1 and the region where none does.
+    /// </summary>
+    private (int Start, Rect Clip) Covering(Rect region)
+    {
+        var found = (-1, region);
+        var clip = region;
+        for (var i = 0; i < ops.Count; i++)
+        {
+            var op = ops[i];
+            if (op.Kind == PaintKind.Clip)
+            {
+                clip = Rects.Intersect(op.Rect, region);
+                continue;
+            }
+            if ((op.Kind == PaintKind.FillRect || op.Kind == PaintKind.FillRound && op.Radius <= 0) && (op.Colour & 0xFF) == 0xFF
+                && Holds(op.Rect, region) && Holds(clip, region))
+                found = (i, clip);
+        }
+        return found;
+    }
+
+    private static bool Holds(Rect outer, Rect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 }

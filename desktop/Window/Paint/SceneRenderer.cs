@@ -78,9 +78,7 @@ public sealed class SceneRenderer : IDisposable
         // Around the logical screen, a darker shade of its background fills the window.
         if (full) paint.Clear(Shade(background, 0.55f));
         var inside = Rects.Intersect(region, screen);
-        paint.Clip(inside);
-        paint.FillRect(inside, background | 0xFF);
-        layout.Steps.Paint(paint, layout.Text, inside);
+        layout.Steps.Paint(paint, layout.Text, inside, background);
         paint.End();
         keptValid = true;
         return true;

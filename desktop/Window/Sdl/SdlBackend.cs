@@ -31,6 +31,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     private int surfaceWidth, surfaceHeight;
     /// <summary>Text of events put into SDL's queue by <see cref="InjectComposition"/> and <see cref="InjectTypedText"/>: kept until the poll that takes them.</summary>
     private readonly List<nint> injected = [];
+    /// <summary>On X11, where small parts are put without SDL's wait for the server (see <see cref="X11Put"/>); null elsewhere.</summary>
+    private X11Put? x11Put;
+    /// <summary>The pixels of the window surface last given to paint, when they are the window's own (no shadow).</summary>
+    private SurfacePixels given;
 
     private SdlBackend(SDL_Window* window)
     {
@@ -72,6 +76,12 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             backend.PlaceFirstTime(width, height);
             SDL_ShowWindow(created);
+            if (VideoDriver == "x11")
+            {
+                var props = SDL_GetWindowProperties(created);
+                backend.x11Put = X11Put.Open(SDL_GetPointerProperty(props, SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0),
+                    SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0));
+            }
             if (!backend.TryGetSurface(out _))
             {
                 problem = $"The window could not be opened (no surface to paint: {Error()})";
@@ -275,9 +285,21 @@ public sealed unsafe class SdlBackend : IWindowBackend
         return SDL_WaitEventTimeout(null, ms);
     }
 
+    /// <remarks>
+    /// SDL sleeps with one call of the system's (nanosleep on Linux): a frame that only waits for its
+    /// time costs the wake alone, where the runtime's Thread.Sleep also takes a lock, a condition
+    /// variable and a second system call on the way back.
+    /// </remarks>
+    public void Sleep(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds <= 0) return;
+        SDL_DelayNS((ulong)Math.Min(seconds * 1e9, 60e9));
+    }
+
     public bool TryGetSurface(out SurfacePixels surface)
     {
         surface = default;
+        given = default;
         (surfaceWidth, surfaceHeight) = (0, 0);
         var s = SDL_GetWindowSurface(window);
         if (s == null || s->pixels == 0 || s->w <= 0 || s->h <= 0) return false;
@@ -286,6 +308,7 @@ public sealed unsafe class SdlBackend : IWindowBackend
         {
             FreeShadow();
             surface = new SurfacePixels(s->pixels, s->w, s->h, s->pitch, bgra);
+            given = surface;
             return true;
         }
         if (shadow == null || shadow->w != s->w || shadow->h != s->h)
@@ -328,6 +351,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
             rects[n++] = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
         }
         if (n == 0) return;
+        if (x11Put != null && shadow == null && given.Pixels != 0 && Small(n))
+        {
+            if (x11Put.Put(given.Pixels, given.Width, given.Height, given.Pitch, rects.AsSpan(0, n))) return;
+        }
         fixed (SDL_Rect* r = rects)
         {
             if (shadow != null)
@@ -338,6 +365,20 @@ public sealed unsafe class SdlBackend : IWindowBackend
             }
             SDL_UpdateWindowSurfaceRects(window, r, n);
         }
+    }
+
+    public bool ReadShown(Func<SurfacePixels, long> use, out long result)
+    {
+        result = 0;
+        return x11Put != null && surfaceWidth > 0 && x11Put.ReadBack(surfaceWidth, surfaceHeight, use, out result);
+    }
+
+    /// <summary>Whether the first <paramref name="n"/> rectangles cover at most a quarter of the surface: what goes through <see cref="X11Put"/>.</summary>
+    private bool Small(int n)
+    {
+        long area = 0;
+        for (var i = 0; i < n; i++) area += (long)rects[i].w * rects[i].h;
+        return area * 4 <= (long)surfaceWidth * surfaceHeight;
     }
 
     public void PresentAll()
@@ -434,6 +475,8 @@ public sealed unsafe class SdlBackend : IWindowBackend
     public void Dispose()
     {
         FreeShadow();
+        x11Put?.Dispose();
+        x11Put = null;
         if (window != null) SDL_FlushEvents(SDL_EventType.SDL_EVENT_TEXT_EDITING, SDL_EventType.SDL_EVENT_TEXT_INPUT);
         FreeInjected();
         for (var i = 0; i < cursors.Length; i++)

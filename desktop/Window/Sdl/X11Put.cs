@@ -1,0 +1,348 @@
+using System.Runtime.InteropServices;
+using SDL;
+
+namespace Quillmoor.Desktop.Window.Sdl;
+
+/// <summary>
+/// Puts parts of SDL's window surface on an X11 window through SDL's own X connection, without
+/// waiting for the server. SDL's present (SDL_UpdateWindowSurfaceRects) puts the rectangles from
+/// its shared-memory image and then waits a round trip with XSync, so that the next frame cannot
+/// write into memory the server is still reading. A plain XPutImage carries the pixels in the
+/// request itself: once the request is written (XFlush) the surface is the program's again, and
+/// the frame goes back to sleep without waking a second time for the server's answer.
+/// </summary>
+/// <remarks>
+/// Where the server has MIT-SHM, the parts are copied, packed one under another, into a
+/// shared-memory image of the program's own and put from there (XShmPutImage), so that no pixels
+/// go through the socket; the server says with a completion event when it has read them. A frame
+/// that finds the server has not yet read the last parts (Xlib's last known request processed is
+/// older than the last put) puts its own through the socket, and never waits.
+/// Meant for the small parts a frame presents (a moving line of text, a counter); a whole window's
+/// pixels are cheaper through SDL's shared memory. Requests on one connection are carried out in
+/// order, so parts put here and surfaces presented through SDL never overtake each other.
+/// </remarks>
+internal sealed unsafe partial class X11Put : IDisposable
+{
+    private const string LibX11 = "libX11.so.6";
+    private const string LibXext = "libXext.so.6";
+    private const int IpcPrivate = 0, IpcCreat = 0x200, IpcRmid = 0;
+    private const int ZPixmap = 2;
+    private const int LsbFirst = 0;
+
+    private readonly nint display;
+    private readonly nuint window;
+    private nint gc;
+    private nint visual;
+    private uint depth;
+    /// <summary>The X image over the surface's pixels, made again when the surface changes.</summary>
+    private XImageHead* image;
+    private (nint Pixels, int Width, int Height, int Pitch) over;
+    /// <summary>Whether the server may be given shared memory; false once it refused it.</summary>
+    private bool shm;
+    /// <summary>The shared-memory image and its segment (Xlib keeps a pointer to the segment's record).</summary>
+    private XImageHead* shmImage;
+    private ShmSegment* segment;
+    private int shmWidth, shmRows;
+    /// <summary>The X request number of the last put from shared memory.</summary>
+    private ulong lastShmPut;
+    /// <summary>Set by <see cref="OnXError"/> while an error handler of this class's is in place.</summary>
+    [ThreadStatic] private static bool xError;
+
+    private X11Put(nint display, nuint window, nint gc, nint visual, uint depth)
+    {
+        this.display = display;
+        this.window = window;
+        this.gc = gc;
+        this.visual = visual;
+        this.depth = depth;
+    }
+
+    /// <summary>The put path for an X11 window, or null where libX11 or the window's visual cannot be had.</summary>
+    public static X11Put? Open(nint display, long window)
+    {
+        if (display == 0 || window == 0) return null;
+        try
+        {
+            // XWindowAttributes is 136 bytes on 64-bit systems; room is left to spare.
+            var attributes = stackalloc byte[512];
+            if (XGetWindowAttributes(display, (nuint)window, attributes) == 0) return null;
+            var attrs = (WindowAttributesHead*)attributes;
+            if (attrs->Visual == 0 || attrs->Depth <= 0) return null;
+            var gc = XCreateGC(display, (nuint)window, 0, null);
+            if (gc == 0) return null;
+            var put = new X11Put(display, (nuint)window, gc, attrs->Visual, (uint)attrs->Depth);
+            try
+            {
+                put.shm = XShmQueryExtension(display) != 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                put.shm = false;
+            }
+            return put;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Puts the rectangles of the surface (32-bit pixels at <paramref name="pixels"/>) at the same places in the window.</summary>
+    public bool Put(nint pixels, int width, int height, int pitch, ReadOnlySpan<SDL_Rect> rects)
+    {
+        if (gc == 0) return false;
+        if (shm && PutShared(pixels, width, height, pitch, rects)) return true;
+        if (image == null || over != (pixels, width, height, pitch))
+        {
+            FreeImage();
+            image = (XImageHead*)XCreateImage(display, visual, depth, ZPixmap, 0, (byte*)pixels, (uint)width, (uint)height, 32, pitch);
+            if (image == null) return false;
+            if (image->BitsPerPixel != 32)
+            {
+                FreeImage();
+                return false;
+            }
+            // The surface's pixels are in this machine's byte order, as SDL's own image of them says.
+            image->ByteOrder = LsbFirst;
+            over = (pixels, width, height, pitch);
+        }
+        foreach (var r in rects)
+            XPutImage(display, window, gc, (nint)image, r.x, r.y, r.x, r.y, (uint)r.w, (uint)r.h);
+        XFlush(display);
+        return true;
+    }
+
+    /// <summary>Puts the rectangles from the shared-memory image; false, having put nothing, when they cannot go that way now.</summary>
+    private bool PutShared(nint pixels, int width, int height, int pitch, ReadOnlySpan<SDL_Rect> rects)
+    {
+        // The server has not yet read what was put last: this frame's parts go through the socket.
+        if (lastShmPut != 0 && XLastKnownRequestProcessed(display) < lastShmPut) return false;
+        var rows = 0;
+        foreach (var r in rects) rows += r.h;
+        // The parts are at most a quarter of the surface, but may be narrow and tall.
+        if ((shmImage == null || shmWidth != width || shmRows < rows) && !MakeSegment(width, Math.Max(rows, height / 4 + 1))) return false;
+        if (rows > shmRows) return false;
+        var y = 0;
+        foreach (var r in rects)
+        {
+            for (var row = 0; row < r.h; row++)
+                Buffer.MemoryCopy((byte*)pixels + (long)(r.y + row) * pitch + r.x * 4, segment->Address + (long)(y + row) * shmImage->BytesPerLine + r.x * 4,
+                    (long)(shmRows - y - row) * shmImage->BytesPerLine, (long)r.w * 4);
+            lastShmPut = XNextRequest(display);
+            XShmPutImage(display, window, gc, (nint)shmImage, r.x, y, r.x, r.y, (uint)r.w, (uint)r.h, 1);
+            y += r.h;
+        }
+        XFlush(display);
+        return true;
+    }
+
+    /// <summary>A shared-memory image <paramref name="width"/> x <paramref name="rows"/>; false, with shared memory given up, where the server refuses it.</summary>
+    private bool MakeSegment(int width, int rows)
+    {
+        FreeSegment();
+        segment = (ShmSegment*)NativeMemory.AllocZeroed((nuint)sizeof(ShmSegment));
+        shmImage = (XImageHead*)XShmCreateImage(display, visual, depth, ZPixmap, null, segment, (uint)width, (uint)rows);
+        if (shmImage == null || shmImage->BitsPerPixel != 32) return GiveUpShm();
+        segment->Id = shmget(IpcPrivate, (nuint)((long)shmImage->BytesPerLine * rows), IpcCreat | 0x180);
+        if (segment->Id < 0) return GiveUpShm();
+        segment->Address = (byte*)shmat(segment->Id, null, 0);
+        if (segment->Address == (byte*)-1)
+        {
+            segment->Address = null;
+            return GiveUpShm();
+        }
+        shmImage->Data = segment->Address;
+        shmImage->ByteOrder = LsbFirst;
+        // A server that cannot reach this machine's memory (a remote display) refuses the segment
+        // with BadAccess: caught here once, while the answer is waited for.
+        xError = false;
+        var before = XSetErrorHandler(&OnXError);
+        var sent = XShmAttach(display, segment) != 0;
+        XSync(display, 0);
+        XSetErrorHandler(before);
+        // Marked for removal now: it goes once both the program and the server let go of it.
+        _ = shmctl(segment->Id, IpcRmid, null);
+        if (!sent || xError) return GiveUpShm(attached: false);
+        (shmWidth, shmRows) = (width, rows);
+        lastShmPut = 0;
+        return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(nint display, nint error)
+    {
+        xError = true;
+        return 0;
+    }
+
+    /// <summary>
+    /// Reads back what the window shows on the screen, <paramref name="width"/> x <paramref name="height"/>
+    /// from its top left, after everything put so far (the request goes on the same connection), and
+    /// hands it to <paramref name="use"/>; false where the server cannot give it (a window partly off the screen).
+    /// </summary>
+    public bool ReadBack(int width, int height, Func<SurfacePixels, long> use, out long result)
+    {
+        result = 0;
+        xError = false;
+        var before = XSetErrorHandler(&OnXError);
+        var shown = (XImageHead*)XGetImage(display, window, 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        XSetErrorHandler(before);
+        if (shown == null) return false;
+        try
+        {
+            if (xError || shown->BitsPerPixel != 32 || shown->Data == null) return false;
+            result = use(new SurfacePixels((nint)shown->Data, shown->Width, shown->Height, shown->BytesPerLine, Bgra: true));
+            return true;
+        }
+        finally
+        {
+            if (shown->Data != null) XFree((nint)shown->Data);
+            shown->Data = null;
+            XFree((nint)shown);
+        }
+    }
+
+    private bool GiveUpShm(bool attached = false)
+    {
+        FreeSegment(attached);
+        shm = false;
+        return false;
+    }
+
+    private void FreeSegment(bool attached = true)
+    {
+        if (shmImage != null)
+        {
+            if (attached && segment->Address != null)
+            {
+                XShmDetach(display, segment);
+                XSync(display, 0);
+            }
+            shmImage->Data = null;
+            XFree((nint)shmImage);
+            shmImage = null;
+        }
+        if (segment != null)
+        {
+            if (segment->Address != null) _ = shmdt(segment->Address);
+            NativeMemory.Free(segment);
+            segment = null;
+        }
+        (shmWidth, shmRows) = (0, 0);
+    }
+
+    private void FreeImage()
+    {
+        if (image == null) return;
+        // The pixels are SDL's: only the image's own record is freed.
+        image->Data = null;
+        XFree((nint)image);
+        image = null;
+        over = default;
+    }
+
+    public void Dispose()
+    {
+        FreeImage();
+        FreeSegment();
+        if (gc != 0)
+        {
+            XFreeGC(display, gc);
+            gc = 0;
+        }
+        visual = 0;
+        depth = 0;
+    }
+
+    /// <summary>The start of Xlib's XImage: the fields read or set here.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImageHead
+    {
+        public int Width, Height, XOffset, Format;
+        public byte* Data;
+        public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+    }
+
+    /// <summary>Xlib's XShmSegmentInfo.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ShmSegment
+    {
+        public nuint Seg;
+        public int Id;
+        public byte* Address;
+        public int ReadOnly;
+    }
+
+    /// <summary>The start of Xlib's XWindowAttributes.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct WindowAttributesHead
+    {
+        public int X, Y, Width, Height, BorderWidth, Depth;
+        public nint Visual;
+    }
+
+    // Xlib's calls below that return nothing of use (XPutImage, XFlush, XFree, XFreeGC: always 1)
+    // are declared void; their errors come, if at all, later through SDL's X error handler.
+    [LibraryImport(LibX11)]
+    private static partial int XGetWindowAttributes(nint display, nuint window, byte* attributes);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XCreateGC(nint display, nuint drawable, nuint valueMask, void* values);
+
+    [LibraryImport(LibX11)]
+    private static partial void XFreeGC(nint display, nint gc);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XCreateImage(nint display, nint visual, uint depth, int format, int offset, byte* data, uint width, uint height, int bitmapPad, int bytesPerLine);
+
+    [LibraryImport(LibX11)]
+    private static partial void XPutImage(nint display, nuint drawable, nint gc, nint image, int srcX, int srcY, int destX, int destY, uint width, uint height);
+
+    [LibraryImport(LibX11)]
+    private static partial void XFlush(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial void XFree(nint data);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [LibraryImport(LibX11)]
+    private static partial void XSync(nint display, int discard);
+
+    [LibraryImport(LibX11)]
+    private static partial ulong XNextRequest(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial ulong XLastKnownRequestProcessed(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport(LibXext)]
+    private static partial int XShmQueryExtension(nint display);
+
+    [LibraryImport(LibXext)]
+    private static partial nint XShmCreateImage(nint display, nint visual, uint depth, int format, byte* data, ShmSegment* segment, uint width, uint height);
+
+    [LibraryImport(LibXext)]
+    private static partial int XShmAttach(nint display, ShmSegment* segment);
+
+    [LibraryImport(LibXext)]
+    private static partial void XShmDetach(nint display, ShmSegment* segment);
+
+    [LibraryImport(LibXext)]
+    private static partial void XShmPutImage(nint display, nuint drawable, nint gc, nint image, int srcX, int srcY, int destX, int destY, uint width, uint height, int sendEvent);
+
+    [LibraryImport("libc", SetLastError = false)]
+    private static partial int shmget(int key, nuint size, int flags);
+
+    [LibraryImport("libc")]
+    private static partial void* shmat(int id, void* address, int flags);
+
+    [LibraryImport("libc")]
+    private static partial int shmdt(void* address);
+
+    [LibraryImport("libc")]
+    private static partial int shmctl(int id, int command, void* buffer);
+}
