@@ -204,21 +204,34 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return claimed;
     }
 
-    private const int FullScanEvery = 16;
-    private long claims;
+    /// <summary>How often at most a claim looks from the very start of the queue.</summary>
+    private static readonly TimeSpan FullScanEvery = TimeSpan.FromSeconds(1);
+
+    // The time (UTC ticks) of the last claim that looked from the start.
+    private long lastFullScan;
+
+    /// <summary>True for one claim at a time once <see cref="FullScanEvery"/> has passed since the last full scan (or the clock went back).</summary>
+    private bool FullScanDue(DateTimeOffset now)
+    {
+        var last = Interlocked.Read(ref lastFullScan);
+        var ticks = now.UtcTicks;
+        return (ticks - last >= FullScanEvery.Ticks || ticks < last) && Interlocked.CompareExchange(ref lastFullScan, ticks, last) == last;
+    }
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
         // The front known from the last claim bounds the scan from below: the index keeps the
         // entries of requests sent since the last vacuum at its front, and a claim need not step
-        // over each of them. A claim that finds too little there, and every so often one anyway,
-        // looks from the very start, for requests handed back or left by an instance that died,
-        // whose turns may lie behind the front.
+        // over each of them. Once a second at most, a claim looks from the very start as well
+        // (after one that found too little from the front, or else on its own), for requests
+        // handed back or left by an instance that died, whose turns may lie behind the front:
+        // that walk costs as much as the entries vacuum has not cleared yet, so it is not made
+        // for every claim that comes back short, which is every claim once the lanes keep up.
         var known = Interlocked.Read(ref front);
-        var floor = known >= 0 && Interlocked.Increment(ref claims) % FullScanEvery != 0 ? 2 * (known / 2) : -1;
+        var floor = known >= 0 && !FullScanDue(now) ? 2 * (known / 2) : -1;
         using var connection = source.OpenConnection();
         var claimed = Claim(connection, now, owner, claimUntil, limit, floor);
-        if (floor >= 0 && claimed.Count < limit)
+        if (floor >= 0 && claimed.Count < limit && FullScanDue(now))
         {
             claimed = [.. claimed, .. Claim(connection, now, owner, claimUntil, limit - claimed.Count, -1)];
         }
