@@ -78,24 +78,24 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     /// <summary>
     /// Runs the operations in one transaction on one connection and commits once: the commit's
-    /// flush makes all of them durable at the same time, and the statements of a batch take one
-    /// round trip each. When one of them fails, the server has ended the whole transaction: it
-    /// is rolled back, and each operation is run again alone, in a transaction of its own, so the
-    /// failure stays with that one operation and the others land as if it had not been there.
+    /// flush makes all of them durable at the same time. When one of them fails, the server has
+    /// ended the whole transaction: it is rolled back, and each operation is run again in a
+    /// transaction of its own, so the failure stays with that one operation and the others land
+    /// as if it had not been there.
     /// </summary>
     public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
     {
-        if (operations.Count > 1 && TryRunInOne(operations))
+        var errors = new Exception?[operations.Count];
+        if (operations.Count > 1 && InOneTransaction(operations) is null)
         {
-            return new Exception?[operations.Count];
+            return errors;
         }
 
-        var errors = new Exception?[operations.Count];
         for (var i = 0; i < operations.Count; i++)
         {
             try
             {
-                operations[i]();
+                errors[i] = InOneTransaction([operations[i]]);
             }
             catch (Exception e)
             {
@@ -106,8 +106,11 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return errors;
     }
 
-    /// <summary>True when every operation ran and the commit was made; false when one failed and nothing landed.</summary>
-    private bool TryRunInOne(IReadOnlyList<Action> operations)
+    /// <summary>
+    /// Null when every operation ran and the commit was made; otherwise the first operation's
+    /// failure, and nothing landed. A failed commit is thrown: none of them landed either.
+    /// </summary>
+    private Exception? InOneTransaction(IReadOnlyList<Action> operations)
     {
         using var connection = source.OpenConnection();
         using var transaction = connection.BeginTransaction();
@@ -119,7 +122,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
                 operation();
             }
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             try
             {
@@ -127,19 +130,18 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
             {
-                // A broken connection has ended the transaction already; each operation is tried alone.
+                // A broken connection has ended the transaction already.
             }
 
-            return false;
+            return failure;
         }
         finally
         {
             shared.Value = null;
         }
 
-        // A commit that fails leaves none of them landed; the caller hears it for each.
         transaction.Commit();
-        return true;
+        return null;
     }
 
     /// <summary>The connection of operations run together on this thread, or a pooled one of its own.</summary>

@@ -117,12 +117,13 @@ public sealed class RequestStoreTests : IDisposable
         Assert.Same(broken, errors[2]);
         Assert.IsAssignableFrom<OperationCanceledException>(errors[3]);
         Assert.Equal([null, null, null, null], new[] { errors[0], errors[1], errors[4], errors[5] });
-        var rows = store.All();
-        Assert.Equal([AppForm.Reference(11), AppForm.Reference(14), AppForm.Reference(12)], rows.Select(r => r.Reference));
+        var rows = store.All().ToDictionary(r => r.Reference, r => r.Id);
+        Assert.Equal([AppForm.Reference(11), AppForm.Reference(12), AppForm.Reference(14)], rows.Keys.Order());
         // The resend within the batch is known as the first; the reference of the failed form was free again.
-        Assert.Equal(new StoreOutcome(rows[0].Id, true), outcomes[1]);
-        Assert.Equal(new StoreOutcome(rows[2].Id, false), outcomes[5]);
-        Assert.Equal([rows[0].Id, rows[1].Id, rows[2].Id], new[] { outcomes[0], outcomes[4], outcomes[5] }.Select(o => o!.Value.Id));
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(11)], false), outcomes[0]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(11)], true), outcomes[1]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(14)], false), outcomes[4]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(12)], false), outcomes[5]);
     }
 
     [Theory]
