@@ -440,7 +440,14 @@ public sealed class DeliveryWorker(
         {
             while (true)
             {
-                await Task.Delay(Lease / 3, time, sending);
+                // Most sends end long before the first renewal: the wait ends quietly then rather
+                // than with an exception, which would cost more than the send itself.
+                await Task.Delay(Lease / 3, time, sending).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                if (sending.IsCancellationRequested)
+                {
+                    return;
+                }
+
                 var until = time.GetUtcNow() + Lease;
                 var ids = claim.Open.ToList();
                 var held = await Store(s => s.RenewClaims(owner, ids, until), sending);

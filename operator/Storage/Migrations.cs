@@ -7,7 +7,7 @@ namespace Quillmoor.Operator.Storage;
 /// </summary>
 public static class Migrations
 {
-    public const int Latest = 3;
+    public const int Latest = 4;
 
     public static readonly IReadOnlyList<(int Version, string Sql)> Sqlite =
     [
@@ -52,6 +52,11 @@ public static class Migrations
             CREATE INDEX requests_retry ON requests (next_attempt_at) WHERE state = 'pending' AND attempts > 0;
             CREATE INDEX requests_client_turn ON requests (client, turn);
             """),
+        // The first index on the state, which no look-up uses since the queue's own indexes came:
+        // it only cost a write on every change of state.
+        (4, """
+            DROP INDEX IF EXISTS requests_pending;
+            """),
     ];
 
     /// <summary>The same versions for PostgreSQL; the version lives in the table quillmoor_schema.</summary>
@@ -90,6 +95,19 @@ public static class Migrations
             CREATE INDEX requests_fresh ON requests (turn, id) WHERE state = 'pending' AND attempts = 0;
             CREATE INDEX requests_retry ON requests (next_attempt_at) WHERE state = 'pending' AND attempts > 0;
             CREATE INDEX requests_client_turn ON requests (client, turn);
+            """),
+        // The unused index on the state goes, as for SQLite. Each page keeps room for the changes
+        // of its rows (a claim changes no indexed column, so its new version stays on the page and
+        // adds no index entry), and vacuum comes after a few thousand changes rather than after a
+        // fifth of the table, which grows with every request ever taken: a claim then walks over
+        // few entries of requests already sent.
+        (4, """
+            DROP INDEX IF EXISTS requests_pending;
+            ALTER TABLE requests SET (fillfactor = 70,
+                autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 5000,
+                autovacuum_vacuum_insert_scale_factor = 0, autovacuum_vacuum_insert_threshold = 20000,
+                autovacuum_analyze_scale_factor = 0, autovacuum_analyze_threshold = 20000,
+                autovacuum_vacuum_cost_delay = 0);
             """),
     ];
 }

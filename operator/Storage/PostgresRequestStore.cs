@@ -6,9 +6,9 @@ namespace Quillmoor.Operator.Storage;
 
 /// <summary>
 /// The request store shared by several instances: a PostgreSQL database reached through Npgsql.
-/// Every statement that changes a request commits before it returns (synchronous commit, the
-/// server's default), a repeated reference meets the unique index inside the insert itself, and a
-/// due request is claimed with FOR UPDATE SKIP LOCKED, so two instances never claim the same one; a
+/// Every operation that changes a request commits before it returns (synchronous commit, the
+/// server's default), alone or together with the others queued beside it; a repeated reference
+/// meets the unique index inside the insert itself, and a due request is claimed with FOR UPDATE SKIP LOCKED, so two instances never claim the same one; a
 /// claim of an instance that died expires after its lease and is taken over.
 /// </summary>
 public sealed class PostgresRequestStore : IRequestStore, IDisposable
@@ -62,20 +62,40 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         }
     }
 
-    /// <summary>The server commits concurrent transactions together: as many at once as the service has clients in flight, about.</summary>
+    /// <summary>
+    /// Threads that run operations at once: about as many as the service has clients in flight,
+    /// since each waits for a round trip per statement. When forms queue up faster than they run,
+    /// each thread commits what has queued meanwhile in one transaction, and the server groups
+    /// the commits of the threads (and of other instances) in one flush of its log.
+    /// </summary>
     public int Concurrency => 32;
 
-    /// <summary>Each operation commits alone; the server groups concurrent commits itself.</summary>
-    public int BatchLimit => 1;
+    /// <summary>Operations one commit carries at most: few enough that a batch stays short, since a lane may wait behind one.</summary>
+    public int BatchLimit => 16;
 
+    // The connection of the operations that the current thread runs together; null outside RunTogether.
+    private readonly ThreadLocal<NpgsqlConnection?> shared = new();
+
+    /// <summary>
+    /// Runs the operations in one transaction on one connection and commits once: the commit's
+    /// flush makes all of them durable at the same time. When one of them fails, the server has
+    /// ended the whole transaction: it is rolled back, and each operation is run again in a
+    /// transaction of its own, so the failure stays with that one operation and the others land
+    /// as if it had not been there.
+    /// </summary>
     public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
     {
         var errors = new Exception?[operations.Count];
+        if (operations.Count > 1 && InOneTransaction(operations) is null)
+        {
+            return errors;
+        }
+
         for (var i = 0; i < operations.Count; i++)
         {
             try
             {
-                operations[i]();
+                errors[i] = InOneTransaction([operations[i]]);
             }
             catch (Exception e)
             {
@@ -84,6 +104,60 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         }
 
         return errors;
+    }
+
+    /// <summary>
+    /// Null when every operation ran and the commit was made; otherwise the first operation's
+    /// failure, and nothing landed. A failed commit is thrown: none of them landed either.
+    /// </summary>
+    private Exception? InOneTransaction(IReadOnlyList<Action> operations)
+    {
+        using var connection = source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        shared.Value = connection;
+        try
+        {
+            foreach (var operation in operations)
+            {
+                operation();
+            }
+        }
+        catch (Exception failure)
+        {
+            try
+            {
+                transaction.Rollback();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // A broken connection has ended the transaction already.
+            }
+
+            return failure;
+        }
+        finally
+        {
+            shared.Value = null;
+        }
+
+        transaction.Commit();
+        return null;
+    }
+
+    /// <summary>The connection of operations run together on this thread, or a pooled one of its own.</summary>
+    private Lease Connect() => shared.Value is { } connection ? new Lease(connection, false) : new Lease(source.OpenConnection(), true);
+
+    private readonly struct Lease(NpgsqlConnection connection, bool owned) : IDisposable
+    {
+        public NpgsqlConnection Connection => connection;
+
+        public void Dispose()
+        {
+            if (owned)
+            {
+                connection.Dispose();
+            }
+        }
     }
 
     public void Initialize()
@@ -133,10 +207,12 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
     {
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         // When another instance inserts the same reference at the same moment, the unique index
-        // makes this insert wait for it and then do nothing. The insert is its own transaction,
-        // committed in the same round trip, and only made while the caller still waits.
+        // makes this insert wait for it and then do nothing. Alone, the insert is its own
+        // transaction, committed in the same round trip; in a batch, it commits with the batch.
+        // Either way it is only made while the caller still waits.
         abandon.ThrowIfCancellationRequested();
         using var insert = new NpgsqlCommand($"""
             INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
@@ -204,21 +280,35 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return claimed;
     }
 
-    private const int FullScanEvery = 16;
-    private long claims;
+    /// <summary>How often at most a claim looks from the very start of the queue.</summary>
+    private static readonly TimeSpan FullScanEvery = TimeSpan.FromSeconds(1);
+
+    // The time (UTC ticks) of the last claim that looked from the start.
+    private long lastFullScan;
+
+    /// <summary>True for one claim at a time once <see cref="FullScanEvery"/> has passed since the last full scan (or the clock went back).</summary>
+    private bool FullScanDue(DateTimeOffset now)
+    {
+        var last = Interlocked.Read(ref lastFullScan);
+        var ticks = now.UtcTicks;
+        return (ticks - last >= FullScanEvery.Ticks || ticks < last) && Interlocked.CompareExchange(ref lastFullScan, ticks, last) == last;
+    }
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
         // The front known from the last claim bounds the scan from below: the index keeps the
         // entries of requests sent since the last vacuum at its front, and a claim need not step
-        // over each of them. A claim that finds too little there, and every so often one anyway,
-        // looks from the very start, for requests handed back or left by an instance that died,
-        // whose turns may lie behind the front.
+        // over each of them. Once a second at most, a claim looks from the very start as well
+        // (after one that found too little from the front, or else on its own), for requests
+        // handed back or left by an instance that died, whose turns may lie behind the front:
+        // that walk costs as much as the entries vacuum has not cleared yet, so it is not made
+        // for every claim that comes back short, which is every claim once the lanes keep up.
         var known = Interlocked.Read(ref front);
-        var floor = known >= 0 && Interlocked.Increment(ref claims) % FullScanEvery != 0 ? 2 * (known / 2) : -1;
-        using var connection = source.OpenConnection();
+        var floor = known >= 0 && !FullScanDue(now) ? 2 * (known / 2) : -1;
+        using var lease = Connect();
+        var connection = lease.Connection;
         var claimed = Claim(connection, now, owner, claimUntil, limit, floor);
-        if (floor >= 0 && claimed.Count < limit)
+        if (floor >= 0 && claimed.Count < limit && FullScanDue(now))
         {
             claimed = [.. claimed, .. Claim(connection, now, owner, claimUntil, limit - claimed.Count, -1)];
         }
@@ -266,7 +356,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             return [];
         }
 
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = new NpgsqlCommand("""
             UPDATE requests SET claimed_until = @until
             WHERE id = ANY(@ids) AND claimed_by = @owner AND state = 'pending'
@@ -287,7 +378,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public DateTimeOffset? NextDue()
     {
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         // The front of each queue decides; a row further back is never due before the front's.
         return Scalar(connection, """
             SELECT min(GREATEST(next_attempt_at, claimed_until)) FROM (
@@ -312,7 +404,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             return;
         }
 
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = new NpgsqlCommand("""
             UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = @at, claimed_by = NULL, claimed_until = NULL
             WHERE id = ANY(@ids) AND state = 'pending';
@@ -330,7 +423,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public int WakeRetries(DateTimeOffset now, int limit)
     {
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = new NpgsqlCommand("""
             UPDATE requests SET next_attempt_at = @now
             WHERE id IN (SELECT id FROM requests
@@ -344,7 +438,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     private void Update(string sql, long id, DateTimeOffset at, string? error, int unconfirmed)
     {
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = new NpgsqlCommand(sql, connection);
         command.Parameters.AddWithValue("id", id);
         command.Parameters.AddWithValue("at", NpgsqlDbType.TimestampTz, at.UtcDateTime);
@@ -356,7 +451,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public void ReleaseClaims(string owner)
     {
-        using var connection = source.OpenConnection();
+        using var lease = Connect();
+        var connection = lease.Connection;
         using var command = new NpgsqlCommand(
             "UPDATE requests SET claimed_by = NULL, claimed_until = NULL WHERE claimed_by = @owner AND state = 'pending';", connection);
         command.Parameters.AddWithValue("owner", owner);
@@ -434,5 +530,9 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return command.ExecuteScalar();
     }
 
-    public void Dispose() => source.Dispose();
+    public void Dispose()
+    {
+        shared.Dispose();
+        source.Dispose();
+    }
 }

@@ -92,6 +92,43 @@ public sealed class RequestStoreTests : IDisposable
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public void Forms_stored_together_land_each_on_its_own_and_a_failing_one_takes_none_of_the_others_with_it(string kind)
+    {
+        var store = Open(kind);
+        using var gaveUp = new CancellationTokenSource();
+        gaveUp.Cancel();
+        var outcomes = new StoreOutcome?[6];
+        var broken = new InvalidOperationException("the form broke after its insert");
+
+        var errors = store.RunTogether(
+        [
+            () => outcomes[0] = store.Store(Form(AppForm.Reference(11)), T0),
+            () => outcomes[1] = store.Store(Form(AppForm.Reference(11)), T0),
+            () =>
+            {
+                outcomes[2] = store.Store(Form(AppForm.Reference(12)), T0);
+                throw broken;
+            },
+            () => outcomes[3] = store.Store(Form(AppForm.Reference(13)), T0, "", gaveUp.Token),
+            () => outcomes[4] = store.Store(Form(AppForm.Reference(14)), T0),
+            () => outcomes[5] = store.Store(Form(AppForm.Reference(12)), T0),
+        ]);
+
+        Assert.Same(broken, errors[2]);
+        Assert.IsAssignableFrom<OperationCanceledException>(errors[3]);
+        Assert.Equal([null, null, null, null], new[] { errors[0], errors[1], errors[4], errors[5] });
+        var rows = store.All().ToDictionary(r => r.Reference, r => r.Id);
+        Assert.Equal([AppForm.Reference(11), AppForm.Reference(12), AppForm.Reference(14)], rows.Keys.Order());
+        // The resend within the batch is known as the first; the reference of the failed form was free again.
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(11)], false), outcomes[0]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(11)], true), outcomes[1]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(14)], false), outcomes[4]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(12)], false), outcomes[5]);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public void Forms_without_a_withdrawal_reference_are_each_stored(string kind)
     {
         var store = Open(kind);
