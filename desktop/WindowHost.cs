@@ -201,9 +201,11 @@ public static class WindowHost
                 if (script != null)
                     foreach (var k in script.TakeKeys()) events.Add(InputRouter.ScriptKey(k));
                 bannerWas = banner.Showing;
-                // Escape closes the log view, then the banner, before it reaches anything under them.
-                for (var i = events.Count - 1; i >= 0; i--)
-                    if (events[i] is KeyPressed { Key: Key.Escape, Down: true } && CloseOverlay(logView, banner)) events.RemoveAt(i);
+                // The overlays take their keys before anything under them, in the order the keys came.
+                var kept = 0;
+                for (var i = 0; i < events.Count; i++)
+                    if (!TakenByOverlay(events[i], logView, banner)) events[kept++] = events[i];
+                events.RemoveRange(kept, events.Count - kept);
                 foreach (var e in events)
                 {
                     if (e is PointerPressed { Down: true, Button: PointerButton.Left } p && banner.Showing && Rects.Contains(banner.Drawn, new Vector2(p.X, p.Y))) banner.Dismiss();
@@ -326,12 +328,21 @@ public static class WindowHost
         }
     }
 
-    private static bool CloseOverlay(LogView logView, NoticeBanner banner)
+    /// <summary>
+    /// Escape closes the log view, else dismisses the banner. While the log view is open, which
+    /// covers the whole window and takes the pointer, the keyboard is its own too: no key but F12
+    /// (which closes it) and no typed text reaches the screen under it.
+    /// </summary>
+    private static bool TakenByOverlay(WindowEvent e, LogView logView, NoticeBanner banner)
     {
-        if (logView.Open) logView.Toggle();
-        else if (banner.Showing) banner.Dismiss();
-        else return false;
-        return true;
+        if (e is KeyPressed { Key: Key.Escape, Down: true })
+        {
+            if (logView.Open) logView.Toggle();
+            else if (banner.Showing) banner.Dismiss();
+            else return false;
+            return true;
+        }
+        return logView.Open && e is KeyPressed { Key: not Key.F12 } or TextTyped or TextComposing;
     }
 
     private static bool IsOver(List<Hit> hits, Platform.Scene.SceneObject o, Vector2 at)

@@ -152,16 +152,10 @@ public class NoticePlaceTests
             var (x0, y0) = s.At(r.X, r.Y);
             var (x1, y1) = s.At(r.X + r.Width, r.Y + r.Height);
             bottom = Math.Max(bottom, y1);
-            var differ = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                    if (with[x, y] != without[x, y]) differ++;
+            var differ = with.Differ(without, x0, y0, x1, y1);
             Assert.True(differ == 0, $"{differ} pixels of {name} ({x0},{y0} to {x1},{y1}) differ while notices show: they cover it");
         }
-        var below = 0;
-        for (var y = bottom; y < with.Height; y++)
-            for (var x = 0; x < with.Width; x++)
-                if (with[x, y] != without[x, y]) below++;
+        var below = with.Differ(without, y0: bottom);
         Assert.True(below > 500, $"only {below} pixels below the headers differ: no notice showed");
     }
 }

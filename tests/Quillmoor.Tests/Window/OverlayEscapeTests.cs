@@ -12,15 +12,6 @@ public class OverlayEscapeTests
 {
     private static readonly TimeSpan Soon = TimeSpan.FromSeconds(8);
 
-    private static int Differ(WindowCapture a, WindowCapture b)
-    {
-        var n = 0;
-        for (var y = 0; y < Math.Min(a.Height, b.Height); y++)
-            for (var x = 0; x < Math.Min(a.Width, b.Width); x++)
-                if (a[x, y] != b[x, y]) n++;
-        return n;
-    }
-
     [WindowFact("program:xwd", "controller:Scroll", "button:Purchasescript.TopUp10")]
     public void Escape_closes_the_log_view_and_leaves_the_panel_under_it_open()
     {
@@ -38,13 +29,15 @@ public class OverlayEscapeTests
         s.Keys("F12");
         Thread.Sleep(400);
         var log = s.Capture();
-        Assert.True(Differ(panel, log) > panel.Width * panel.Height / 4, "F12 did not open the log view over the window");
+        Assert.True(panel.Differ(log) > panel.Width * panel.Height / 4, "F12 did not open the log view over the window");
 
+        // Keys meant for the panel under the log view go nowhere: a Tab would ring one of its buttons.
+        s.Keys("Tab", "Tab");
         s.Keys("Escape");
         Thread.Sleep(400);
         var after = s.Capture();
-        var left = Differ(panel, after);
-        Assert.True(left == 0, $"after Escape {left} pixels differ from the open top-ups before F12: the log view stayed, or the panel went");
+        var left = panel.Differ(after);
+        Assert.True(left == 0, $"after Escape {left} pixels differ from the open top-ups before F12: the log view stayed, the panel went, or a key reached it");
         Assert.Contains(s.Spots(), sp => sp.Reachable && sp.Calls == "Purchasescript.TopUp10");
 
         // The next Escape is the panel's again.
@@ -70,13 +63,13 @@ public class OverlayEscapeTests
         s.Keys("Escape");
         Thread.Sleep(500);
         var gone = s.Capture();
-        Assert.True(Differ(banner, gone) > 500, "Escape left the banner on the screen");
+        Assert.True(banner.Differ(gone) > 500, "Escape left the banner on the screen");
 
         // The first welcome page has nothing to close: another Escape changes nothing.
         s.Keys("Escape");
         Thread.Sleep(500);
         var again = s.Capture();
-        var changed = Differ(gone, again);
+        var changed = gone.Differ(again);
         Assert.True(changed == 0, $"a second Escape changed {changed} pixels of the first welcome page");
         s.Signal("TERM");
         var (code, output) = s.Finish();

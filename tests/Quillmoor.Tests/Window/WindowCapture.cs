@@ -80,6 +80,16 @@ public sealed class WindowCapture
         }
     }
 
+    /// <summary>How many pixels differ from <paramref name="other"/>'s in the rows from <paramref name="y0"/> up to <paramref name="y1"/> (by default all) and the columns <paramref name="x0"/> up to <paramref name="x1"/>.</summary>
+    public int Differ(WindowCapture other, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(y1, Math.Min(Height, other.Height)); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(x1, Math.Min(Width, other.Width)); x++)
+                if (this[x, y] != other[x, y]) n++;
+        return n;
+    }
+
     public static bool Near(uint a, uint b, int tolerance = 6) =>
         Math.Abs((int)(a >> 16) - (int)(b >> 16)) <= tolerance
         && Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF)) <= tolerance
