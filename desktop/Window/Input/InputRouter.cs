@@ -238,18 +238,19 @@ public sealed class InputRouter
         else selecting = box;
     }
 
-    /// <summary>Whether the screen as last drawn had an input box on it.</summary>
+    /// <summary>Whether the screen as last drawn had an input box that a click could reach.</summary>
     private bool hadBoxes;
 
     /// <summary>
-    /// A form that opens (input boxes on the screen where there were none) takes typing at once: its
-    /// first box in reading order gets the focus, unless a box has it already.
+    /// A form that opens (input boxes a click can reach where there were none: a form shown, or
+    /// uncovered when a panel over it closes) takes typing at once: its first box in reading order
+    /// gets the focus, unless a box has it already.
     /// </summary>
     private void FocusOpenedForm(SceneRenderer scene, double now)
     {
         var hasBoxes = false;
         foreach (var h in scene.Hits)
-            if (h.Kind == HitKind.Input) { hasBoxes = true; break; }
+            if (h.Kind == HitKind.Input && KeyboardFocus.Reachable(scene.Hits, h.Obj)) { hasBoxes = true; break; }
         var opened = hasBoxes && !hadBoxes;
         hadBoxes = hasBoxes;
         if (!opened || ui.Focused != null) return;

@@ -54,12 +54,15 @@ public class PanelKeysTests
     public void A_form_that_opens_takes_typing_in_its_first_box()
     {
         using var s = new WindowSession();
-        s.Record(("IsThird", 0));
+        s.Record(("IsSecond", 0), ("IsThird", 0));
         s.Start(frames: 100_000);
         s.WaitForFirstFrame();
 
-        // The first-run profile, filled in from the keyboard alone.
-        s.WaitForButton("Buttonscript.ProfileButtonOK");
+        // The first-run profile lies under the rules until they are accepted; then it is filled in
+        // from the keyboard alone.
+        s.Click(s.WaitForButton("Buttonscript.AcceptCheck"));
+        s.Click(s.WaitForButton("Buttonscript.AcceptCheckOK", Soon));
+        s.WaitForButton("Buttonscript.ProfileButtonOK", Soon);
         s.Type("Ada Lovelace");
         s.Keys("Tab");
         s.Type("ada@gmail.com");
