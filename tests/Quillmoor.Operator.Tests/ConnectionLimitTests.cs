@@ -152,10 +152,11 @@ public sealed class ConnectionLimitTests : IDisposable
     [Fact]
     public async Task An_address_that_keeps_reopening_more_connections_than_the_server_allows_leaves_room_for_other_addresses()
     {
-        // The shipped limits, 1,000 connections in all and 100 per address; idle ones kept for the whole test.
+        // The shipped limits, 1,000 connections in all and 100 per address; idle ones kept for the
+        // whole test, the wait for the flood to settle included.
         var settings = OperatorInstance.Settings(folders);
-        settings["Operator:Connections:KeepAliveTimeout"] = "00:01:00";
-        settings["Operator:Connections:RequestHeadersTimeout"] = "00:01:00";
+        settings["Operator:Connections:KeepAliveTimeout"] = "00:05:00";
+        settings["Operator:Connections:RequestHeadersTimeout"] = "00:05:00";
         await using var service = await OperatorInstance.StartAsync(settings);
         using var reopening = new CancellationTokenSource();
         using var end = new CancellationTokenSource();
