@@ -35,6 +35,13 @@ public sealed unsafe class SdlBackend : IWindowBackend
     private X11Put? x11Put;
     /// <summary>The pixels of the window surface last given to paint, when they are the window's own (no shadow).</summary>
     private SurfacePixels given;
+    /// <summary>
+    /// Polls in a row that found nothing from the X server and so left SDL's pump out. SDL's pump
+    /// also keeps time-driven things of its own (a focus change it holds back for a moment, the
+    /// screen saver, its D-Bus connection), so it still runs at least every few frames.
+    /// </summary>
+    private int quietPolls;
+    private const int QuietPollsAtMost = 5;
 
     private SdlBackend(SDL_Window* window)
     {
@@ -204,11 +211,24 @@ public sealed unsafe class SdlBackend : IWindowBackend
     {
         ArgumentNullException.ThrowIfNull(into);
         SDL_Event e;
-        while (SDL_PollEvent(&e))
+        if (x11Put != null && quietPolls < QuietPollsAtMost && !SDL_TextInputActive(window) && x11Put.NothingElseWaiting())
         {
-            SdlEvents.Translate(e, into);
-            if (injected.Count > 0) FreeInjected(e);
+            // Nothing came from the X server but the answers to the window's own puts: SDL's pump
+            // would only read the connection again and find nothing. What SDL already holds (events
+            // put into its queue by this program) is still taken.
+            quietPolls++;
+            while (SDL_PeepEvents(&e, 1, SDL_EventAction.SDL_GETEVENT, (uint)SDL_EventType.SDL_EVENT_FIRST, (uint)SDL_EventType.SDL_EVENT_LAST) == 1)
+                Take(e, into);
+            return;
         }
+        quietPolls = 0;
+        while (SDL_PollEvent(&e)) Take(e, into);
+    }
+
+    private void Take(in SDL_Event e, List<WindowEvent> into)
+    {
+        SdlEvents.Translate(e, into);
+        if (injected.Count > 0) FreeInjected(e);
     }
 
     /// <summary>

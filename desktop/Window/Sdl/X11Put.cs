@@ -28,6 +28,7 @@ internal sealed unsafe partial class X11Put : IDisposable
     private const int IpcPrivate = 0, IpcCreat = 0x200, IpcRmid = 0;
     private const int ZPixmap = 2;
     private const int LsbFirst = 0;
+    private const int ShmCompletion = 0;
 
     private readonly nint display;
     private readonly nuint window;
@@ -45,6 +46,13 @@ internal sealed unsafe partial class X11Put : IDisposable
     private int shmWidth, shmRows;
     /// <summary>The X request number of the last put from shared memory.</summary>
     private ulong lastShmPut;
+    /// <summary>The type of the server's completion event of a shared-memory put; -1 where there is none.</summary>
+    private int completionType = -1;
+    /// <summary>Whether requests are written with Xlib's send alone (see <see cref="Send"/>).</summary>
+    private bool sendOnly = true;
+    private const int QueuedAlready = 0, QueuedAfterFlush = 2;
+    /// <summary>The size of Xlib's XEvent (a union of 24 longs), the type its first int.</summary>
+    private const int XEventSize = 24 * 8;
     /// <summary>Set by <see cref="OnXError"/> while an error handler of this class's is in place.</summary>
     [ThreadStatic] private static bool xError;
 
@@ -74,6 +82,7 @@ internal sealed unsafe partial class X11Put : IDisposable
             try
             {
                 put.shm = XShmQueryExtension(display) != 0;
+                if (put.shm) put.completionType = XShmGetEventBase(display) + ShmCompletion;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -108,7 +117,7 @@ internal sealed unsafe partial class X11Put : IDisposable
         }
         foreach (var r in rects)
             XPutImage(display, window, gc, (nint)image, r.x, r.y, r.x, r.y, (uint)r.w, (uint)r.h);
-        XFlush(display);
+        Send();
         return true;
     }
 
@@ -132,7 +141,56 @@ internal sealed unsafe partial class X11Put : IDisposable
             XShmPutImage(display, window, gc, (nint)shmImage, r.x, y, r.x, r.y, (uint)r.w, (uint)r.h, 1);
             y += r.h;
         }
+        Send();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the requests made so far to the server. XFlush also reads the connection after the
+    /// write, until it finds nothing (two reads a frame, the server's answer seldom there yet);
+    /// Xlib's own send writes only, and the answer is read with the next frame's events.
+    /// </summary>
+    private void Send()
+    {
+        if (sendOnly)
+        {
+            try
+            {
+                XLockDisplay(display);
+                try
+                {
+                    _XSend(display, null, 0);
+                }
+                finally
+                {
+                    XUnlockDisplay(display);
+                }
+                return;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                sendOnly = false;
+            }
+        }
         XFlush(display);
+    }
+
+    /// <summary>
+    /// Takes the completion events of this class's puts off Xlib's queue, reading the connection
+    /// once if the queue is empty; true when nothing else from the server waits, so that nothing
+    /// is there for SDL's pump to read. False, with the first other event left at the head of the
+    /// queue, when something else came.
+    /// </summary>
+    public bool NothingElseWaiting()
+    {
+        var e = stackalloc byte[XEventSize];
+        // After a flush, as SDL's pump does: requests that SDL made meanwhile (a cursor, say) go out.
+        for (var n = XEventsQueued(display, QueuedAfterFlush); n > 0; n = XEventsQueued(display, QueuedAlready))
+        {
+            XPeekEvent(display, e);
+            if (completionType < 0 || *(int*)e != completionType) return false;
+            XNextEvent(display, e);
+        }
         return true;
     }
 
@@ -311,6 +369,24 @@ internal sealed unsafe partial class X11Put : IDisposable
     private static partial void XSync(nint display, int discard);
 
     [LibraryImport(LibX11)]
+    private static partial void _XSend(nint display, byte* data, nint size);
+
+    [LibraryImport(LibX11)]
+    private static partial void XLockDisplay(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial void XUnlockDisplay(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XEventsQueued(nint display, int mode);
+
+    [LibraryImport(LibX11)]
+    private static partial void XPeekEvent(nint display, byte* e);
+
+    [LibraryImport(LibX11)]
+    private static partial void XNextEvent(nint display, byte* e);
+
+    [LibraryImport(LibX11)]
     private static partial ulong XNextRequest(nint display);
 
     [LibraryImport(LibX11)]
@@ -321,6 +397,9 @@ internal sealed unsafe partial class X11Put : IDisposable
 
     [LibraryImport(LibXext)]
     private static partial int XShmQueryExtension(nint display);
+
+    [LibraryImport(LibXext)]
+    private static partial int XShmGetEventBase(nint display);
 
     [LibraryImport(LibXext)]
     private static partial nint XShmCreateImage(nint display, nint visual, uint depth, int format, byte* data, ShmSegment* segment, uint width, uint height);
