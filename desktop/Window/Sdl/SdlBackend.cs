@@ -38,10 +38,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     /// <summary>
     /// Polls in a row that found nothing from the X server and so left SDL's pump out. SDL's pump
     /// also keeps time-driven things of its own (a focus change it holds back for a moment, the
-    /// screen saver, its D-Bus connection), so it still runs at least every few frames.
+    /// screen saver, its D-Bus connection), so it still runs at least every sixteenth frame (a quarter of a second).
     /// </summary>
     private int quietPolls;
-    private const int QuietPollsAtMost = 5;
+    private const int QuietPollsAtMost = 15;
 
     private SdlBackend(SDL_Window* window)
     {
@@ -313,7 +313,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     public void Sleep(double seconds)
     {
         if (double.IsNaN(seconds) || seconds <= 0) return;
-        SDL_DelayNS((ulong)Math.Min(seconds * 1e9, 60e9));
+        seconds = Math.Min(seconds, 60);
+        // On X11 the sleep watches the X connection (see X11Put.Sleep), and a quiet one saves the next poll its read.
+        if (x11Put != null && x11Put.Sleep(seconds)) return;
+        SDL_DelayNS((ulong)(seconds * 1e9));
     }
 
     public bool TryGetSurface(out SurfacePixels surface)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
 
@@ -44,13 +45,19 @@ internal sealed unsafe partial class X11Put : IDisposable
     private XImageHead* shmImage;
     private ShmSegment* segment;
     private int shmWidth, shmRows;
-    /// <summary>The X request number of the last put from shared memory.</summary>
-    private ulong lastShmPut;
+    /// <summary>Which rows of the shared-memory image each put takes, and which the server may still be reading.</summary>
+    private RowRing? ring;
+    /// <summary>The X connection's file descriptor, watched while the frame loop sleeps; -1 where it cannot be.</summary>
+    private int connection = -1;
+    /// <summary>Whether the last sleep watched the connection to its end and nothing came.</summary>
+    private bool quietSleep;
+    private const short PollIn = 0x1, PollErr = 0x8, PollHup = 0x10, PollNval = 0x20;
+    private const int Eintr = 4;
     /// <summary>The type of the server's completion event of a shared-memory put; -1 where there is none.</summary>
     private int completionType = -1;
     /// <summary>Whether requests are written with Xlib's send alone (see <see cref="Send"/>).</summary>
     private bool sendOnly = true;
-    private const int QueuedAlready = 0, QueuedAfterFlush = 2;
+    private const int QueuedAlready = 0, QueuedAfterReading = 1;
     /// <summary>The size of Xlib's XEvent (a union of 24 longs), the type its first int.</summary>
     private const int XEventSize = 24 * 8;
     /// <summary>Set by <see cref="OnXError"/> while an error handler of this class's is in place.</summary>
@@ -78,7 +85,7 @@ internal sealed unsafe partial class X11Put : IDisposable
             if (attrs->Visual == 0 || attrs->Depth <= 0) return null;
             var gc = XCreateGC(display, (nuint)window, 0, null);
             if (gc == 0) return null;
-            var put = new X11Put(display, (nuint)window, gc, attrs->Visual, (uint)attrs->Depth);
+            var put = new X11Put(display, (nuint)window, gc, attrs->Visual, (uint)attrs->Depth) { connection = XConnectionNumber(display) };
             try
             {
                 put.shm = XShmQueryExtension(display) != 0;
@@ -121,28 +128,74 @@ internal sealed unsafe partial class X11Put : IDisposable
         return true;
     }
 
-    /// <summary>Puts the rectangles from the shared-memory image; false, having put nothing, when they cannot go that way now.</summary>
+    /// <summary>Puts the rectangles from the shared-memory image (see <see cref="RowRing"/>); false, having put nothing, when they cannot go that way now.</summary>
     private bool PutShared(nint pixels, int width, int height, int pitch, ReadOnlySpan<SDL_Rect> rects)
     {
-        // The server has not yet read what was put last: this frame's parts go through the socket.
-        if (lastShmPut != 0 && XLastKnownRequestProcessed(display) < lastShmPut) return false;
         var rows = 0;
         foreach (var r in rects) rows += r.h;
         // The parts are at most a quarter of the surface, but may be narrow and tall.
-        if ((shmImage == null || shmWidth != width || shmRows < rows) && !MakeSegment(width, Math.Max(rows, height / 4 + 1))) return false;
-        if (rows > shmRows) return false;
-        var y = 0;
-        foreach (var r in rects)
+        if ((ring == null || shmWidth != width || shmRows < 2 * rows) && !MakeSegment(width, 2 * Math.Max(rows, height / 4 + 1))) return false;
+        var start = ring!.Place(rows, XLastKnownRequestProcessed(display));
+        // The server may still be reading those rows: this frame's parts go through the socket.
+        if (start < 0) return false;
+        var askDone = ring.AsksDone(start);
+        var y = start;
+        ulong request = 0;
+        for (var i = 0; i < rects.Length; i++)
         {
+            var r = rects[i];
             for (var row = 0; row < r.h; row++)
                 Buffer.MemoryCopy((byte*)pixels + (long)(r.y + row) * pitch + r.x * 4, segment->Address + (long)(y + row) * shmImage->BytesPerLine + r.x * 4,
                     (long)(shmRows - y - row) * shmImage->BytesPerLine, (long)r.w * 4);
-            lastShmPut = XNextRequest(display);
-            XShmPutImage(display, window, gc, (nint)shmImage, r.x, y, r.x, r.y, (uint)r.w, (uint)r.h, 1);
+            request = XNextRequest(display);
+            XShmPutImage(display, window, gc, (nint)shmImage, r.x, y, r.x, r.y, (uint)r.w, (uint)r.h, askDone && i == rects.Length - 1 ? 1 : 0);
             y += r.h;
         }
+        ring.Placed(start, rows, request);
         Send();
         return true;
+    }
+
+    /// <summary>
+    /// Sleeps for <paramref name="seconds"/> watching the X connection: what the server sends
+    /// meanwhile is read into Xlib's queue, and the sleep goes on to its end. A sleep that ends
+    /// with nothing read lets the next <see cref="NothingElseWaiting"/> skip its read. False where
+    /// the connection cannot be watched (the caller then sleeps its own way).
+    /// </summary>
+    public bool Sleep(double seconds)
+    {
+        quietSleep = false;
+        if (connection < 0) return false;
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var read = false;
+        for (;;)
+        {
+            var left = end - Stopwatch.GetTimestamp();
+            if (left <= 0) return true;
+            var nanos = (long)(left * (1e9 / Stopwatch.Frequency));
+            var wait = new Timespec { Seconds = nanos / 1_000_000_000, Nanos = nanos % 1_000_000_000 };
+            var watch = new PollFd { Fd = connection, Events = PollIn };
+            var n = ppoll(&watch, 1, &wait, null);
+            if (n == 0)
+            {
+                quietSleep = !read;
+                return true;
+            }
+            if (n < 0)
+            {
+                if (Marshal.GetLastSystemError() == Eintr) continue;
+                connection = -1;
+                return false;
+            }
+            if ((watch.Revents & (PollErr | PollHup | PollNval)) != 0)
+            {
+                // The connection is failing: SDL's next pump meets it; the rest of the sleep is a plain one.
+                connection = -1;
+                return false;
+            }
+            _ = XEventsQueued(display, QueuedAfterReading);
+            read = true;
+        }
     }
 
     /// <summary>
@@ -184,8 +237,12 @@ internal sealed unsafe partial class X11Put : IDisposable
     public bool NothingElseWaiting()
     {
         var e = stackalloc byte[XEventSize];
-        // After a flush, as SDL's pump does: requests that SDL made meanwhile (a cursor, say) go out.
-        for (var n = XEventsQueued(display, QueuedAfterFlush); n > 0; n = XEventsQueued(display, QueuedAlready))
+        // Requests that SDL made meanwhile (a cursor, say) go out, as SDL's pump would send them;
+        // the connection is read unless the sleep just before watched it and found nothing.
+        Send();
+        var first = XEventsQueued(display, quietSleep ? QueuedAlready : QueuedAfterReading);
+        quietSleep = false;
+        for (var n = first; n > 0; n = XEventsQueued(display, QueuedAlready))
         {
             XPeekEvent(display, e);
             if (completionType < 0 || *(int*)e != completionType) return false;
@@ -222,7 +279,8 @@ internal sealed unsafe partial class X11Put : IDisposable
         _ = shmctl(segment->Id, IpcRmid, null);
         if (!sent || xError) return GiveUpShm(attached: false);
         (shmWidth, shmRows) = (width, rows);
-        lastShmPut = 0;
+        // A new ring: the XSync above waited until the server carried out every put before it.
+        ring = new RowRing(rows);
         return true;
     }
 
@@ -287,6 +345,7 @@ internal sealed unsafe partial class X11Put : IDisposable
             segment = null;
         }
         (shmWidth, shmRows) = (0, 0);
+        ring = null;
     }
 
     private void FreeImage()
@@ -319,6 +378,19 @@ internal sealed unsafe partial class X11Put : IDisposable
         public int Width, Height, XOffset, Format;
         public byte* Data;
         public int ByteOrder, BitmapUnit, BitmapBitOrder, BitmapPad, Depth, BytesPerLine, BitsPerPixel;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events, Revents;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds, Nanos;
     }
 
     /// <summary>Xlib's XShmSegmentInfo.</summary>
@@ -412,6 +484,12 @@ internal sealed unsafe partial class X11Put : IDisposable
 
     [LibraryImport(LibXext)]
     private static partial void XShmPutImage(nint display, nuint drawable, nint gc, nint image, int srcX, int srcY, int destX, int destY, uint width, uint height, int sendEvent);
+
+    [LibraryImport(LibX11)]
+    private static partial int XConnectionNumber(nint display);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int ppoll(PollFd* fds, nuint count, Timespec* timeout, void* signals);
 
     [LibraryImport("libc", SetLastError = false)]
     private static partial int shmget(int key, nuint size, int flags);
