@@ -41,6 +41,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     /// screen saver, its D-Bus connection), so it still runs at least every sixteenth frame (a quarter of a second).
     /// </summary>
     private int quietPolls;
+    /// <summary>See <see cref="Known"/>; forgotten after each pump of SDL's and each change the program makes to the window.</summary>
+    private WindowFacts facts;
+    /// <summary>Whether text input is on, as this class turned it on or off.</summary>
+    private bool textInput;
     private const int QuietPollsAtMost = 15;
 
     private SdlBackend(SDL_Window* window)
@@ -171,14 +175,7 @@ public sealed unsafe class SdlBackend : IWindowBackend
         }
     }
 
-    public (int Width, int Height) Size
-    {
-        get
-        {
-            int w, h;
-            return SDL_GetWindowSize(window, &w, &h) ? (w, h) : (0, 0);
-        }
-    }
+    public (int Width, int Height) Size => Known().Size;
 
     /// <summary>The window's size in device pixels.</summary>
     public (int Width, int Height) PixelSize
@@ -190,11 +187,31 @@ public sealed unsafe class SdlBackend : IWindowBackend
         }
     }
 
-    public float PixelDensity => Positive(SDL_GetWindowPixelDensity(window));
+    public float PixelDensity => Known().Density;
 
     public float DisplayScale => Positive(SDL_GetWindowDisplayScale(window));
 
-    public bool Visible => (SDL_GetWindowFlags(window) & (SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) == 0;
+    public bool Visible => Known().Visible;
+
+    /// <summary>
+    /// The window's size, density and visibility as SDL last knew them. SDL changes them only while
+    /// it handles the window system's events (its pump) or when the program changes the window, so
+    /// they are asked again only after either: every call of SDL's about a window looks the window
+    /// up under a lock first.
+    /// </summary>
+    private ref readonly WindowFacts Known()
+    {
+        if (!facts.Known)
+        {
+            int w, h;
+            var size = SDL_GetWindowSize(window, &w, &h) ? (w, h) : (0, 0);
+            var visible = (SDL_GetWindowFlags(window) & (SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) == 0;
+            facts = new WindowFacts(true, size, Positive(SDL_GetWindowPixelDensity(window)), visible);
+        }
+        return ref facts;
+    }
+
+    private readonly record struct WindowFacts(bool Known, (int Width, int Height) Size, float Density, bool Visible);
 
     /// <summary>The window system's id of the window (the X11 window, the HWND): what a test finds the window by.</summary>
     public long NativeId
@@ -211,7 +228,7 @@ public sealed unsafe class SdlBackend : IWindowBackend
     {
         ArgumentNullException.ThrowIfNull(into);
         SDL_Event e;
-        if (x11Put != null && quietPolls < QuietPollsAtMost && !SDL_TextInputActive(window) && x11Put.NothingElseWaiting())
+        if (x11Put != null && quietPolls < QuietPollsAtMost && !textInput && x11Put.NothingElseWaiting())
         {
             // Nothing came from the X server but the answers to the window's own puts: SDL's pump
             // would only read the connection again and find nothing. What SDL already holds (events
@@ -222,6 +239,7 @@ public sealed unsafe class SdlBackend : IWindowBackend
             return;
         }
         quietPolls = 0;
+        facts = default;
         while (SDL_PollEvent(&e)) Take(e, into);
     }
 
@@ -302,7 +320,10 @@ public sealed unsafe class SdlBackend : IWindowBackend
     {
         var ms = double.IsNaN(seconds) || seconds <= 0 ? 0 : (int)Math.Min(int.MaxValue, Math.Ceiling(seconds * 1000));
         // No event given: the event that ends the wait stays in the queue for the next poll.
-        return SDL_WaitEventTimeout(null, ms);
+        // SDL pumps while it waits: what it knew of the window may have changed.
+        var came = SDL_WaitEventTimeout(null, ms);
+        facts = default;
+        return came;
     }
 
     /// <remarks>
@@ -443,11 +464,13 @@ public sealed unsafe class SdlBackend : IWindowBackend
         };
         SDL_SetTextInputArea(window, &area, cursorOffset);
         if (!SDL_TextInputActive(window)) SDL_StartTextInput(window);
+        textInput = true;
     }
 
     public void StopTextInput()
     {
         if (SDL_TextInputActive(window)) SDL_StopTextInput(window);
+        textInput = false;
     }
 
     public void SetCursor(CursorKind cursor)
@@ -482,10 +505,18 @@ public sealed unsafe class SdlBackend : IWindowBackend
         }
     }
 
-    public void SetMinimumSize(int width, int height) => SDL_SetWindowMinimumSize(window, Math.Max(0, width), Math.Max(0, height));
+    public void SetMinimumSize(int width, int height)
+    {
+        SDL_SetWindowMinimumSize(window, Math.Max(0, width), Math.Max(0, height));
+        facts = default;
+    }
 
     /// <summary>Changes the window's size in window units (the window manager may refuse or adjust it).</summary>
-    public void Resize(int width, int height) => SDL_SetWindowSize(window, width, height);
+    public void Resize(int width, int height)
+    {
+        SDL_SetWindowSize(window, width, height);
+        facts = default;
+    }
 
     /// <summary>
     /// Shows an error in a message box of the system's, without a window of the app's: for what
