@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
 using Quillmoor.Operator.Delivery;
@@ -17,13 +18,19 @@ public static class MailRelay
     public const int MaxBodyBytes = 16 * 1024;
     public const string Accepted = "0";
 
-    public static void MapMailRelay(this IEndpointRouteBuilder endpoints) =>
-        endpoints.MapPost(Path, HandleAsync);
+    private static readonly string TooLarge = $"form larger than {MaxBodyBytes} bytes";
+
+    public static void MapMailRelay(this IEndpointRouteBuilder endpoints)
+    {
+        // Made once: a logger made for each form would build its category's name every time.
+        var log = endpoints.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MailRelay));
+        endpoints.MapPost(Path, (HttpContext context, StoreGate store, StoreOutage outage, DiskGuard disk, DeliverySignal signal, TimeProvider time) =>
+            HandleAsync(context, store, outage, disk, signal, time, log));
+    }
 
     private static async Task<IResult> HandleAsync(
-        HttpContext context, StoreGate store, StoreOutage outage, DiskGuard disk, DeliverySignal signal, TimeProvider time, ILoggerFactory loggers)
+        HttpContext context, StoreGate store, StoreOutage outage, DiskGuard disk, DeliverySignal signal, TimeProvider time, ILogger log)
     {
-        var log = loggers.CreateLogger(typeof(MailRelay));
         var remote = RelayRateLimits.ClientAddress(context);
 
         IResult Refuse(int status, string reason)
@@ -45,36 +52,13 @@ public static class MailRelay
 
         if (context.Request.ContentLength > MaxBodyBytes)
         {
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"form larger than {MaxBodyBytes} bytes");
+            return Refuse(StatusCodes.Status413PayloadTooLarge, TooLarge);
         }
 
-        byte[]? body;
-        try
+        var (fields, status, reason) = await ReadFieldsAsync(context);
+        if (fields is null)
         {
-            body = await ReadBoundedAsync(context, MaxBodyBytes, context.RequestAborted);
-        }
-        catch (BadHttpRequestException e)
-        {
-            // Kestrel's own limit on a body sent in chunks, or a body cut off or sent too slowly.
-            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? Refuse(e.StatusCode, $"form larger than {MaxBodyBytes} bytes")
-                : Refuse(e.StatusCode, "unreadable request body");
-        }
-        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
-        {
-            // Kestrel's chunk reader reports a chunk size past 31 bits as a plain IOException.
-            return Refuse(StatusCodes.Status400BadRequest, "malformed chunked request body");
-        }
-
-        if (body is null)
-        {
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"form larger than {MaxBodyBytes} bytes");
-        }
-
-        var encodingError = FormBody.TryParse(body, out var fields);
-        if (encodingError is not null)
-        {
-            return Refuse(StatusCodes.Status400BadRequest, encodingError);
+            return Refuse(status, reason!);
         }
 
         var fieldError = WithdrawalForm.TryCreate(fields, out var form);
@@ -142,9 +126,51 @@ public static class MailRelay
         return !charset.HasValue || HeaderUtilities.RemoveQuotes(charset).Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>.</summary>
-    private static async Task<byte[]?> ReadBoundedAsync(HttpContext context, int limit, CancellationToken cancel)
+    /// <summary>The form's fields, or the status and reason of a body that cannot be taken.</summary>
+    private static async Task<(List<KeyValuePair<string, string>>? Fields, int Status, string? Reason)> ReadFieldsAsync(HttpContext context)
     {
+        // Read into a buffer of the shared pool, given back once the fields are parsed out of it: a
+        // buffer of the full limit made for each form was most of what a form allocated, and so
+        // most of the garbage collector's work under a flood.
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        var length = -1;
+        try
+        {
+            try
+            {
+                length = await ReadBoundedAsync(context, buffer.AsMemory(0, MaxBodyBytes + 1), context.RequestAborted);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // Kestrel's own limit on a body sent in chunks, or a body cut off or sent too slowly.
+                return (null, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge : "unreadable request body");
+            }
+            catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                // Kestrel's chunk reader reports a chunk size past 31 bits as a plain IOException.
+                return (null, StatusCodes.Status400BadRequest, "malformed chunked request body");
+            }
+
+            if (length > MaxBodyBytes)
+            {
+                return (null, StatusCodes.Status413PayloadTooLarge, TooLarge);
+            }
+
+            var encodingError = FormBody.TryParse(buffer.AsSpan(0, length), out var fields);
+            return encodingError is null ? (fields, StatusCodes.Status200OK, null) : (null, StatusCodes.Status400BadRequest, encodingError);
+        }
+        finally
+        {
+            // The next user of the buffer does not get to see this form (all of it that a read cut short may have filled).
+            buffer.AsSpan(0, length >= 0 ? Math.Min(length, MaxBodyBytes + 1) : MaxBodyBytes + 1).Clear();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Reads the body into <paramref name="buffer"/>; its length, or the buffer's length when the body does not fit.</summary>
+    private static async Task<int> ReadBoundedAsync(HttpContext context, Memory<byte> buffer, CancellationToken cancel)
+    {
+        var limit = buffer.Length - 1;
         // Kestrel also enforces a limit for a chunked body without a length. Its count can run
         // ahead of the bytes handed over, so its limit is set above ours and ours decides.
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
@@ -153,19 +179,18 @@ public static class MailRelay
             sizeFeature.MaxRequestBodySize = 2L * limit;
         }
 
-        var buffer = new byte[limit + 1];
         var length = 0;
         while (length < buffer.Length)
         {
-            var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), cancel);
+            var read = await context.Request.Body.ReadAsync(buffer[length..], cancel);
             if (read == 0)
             {
-                return buffer[..length];
+                return length;
             }
 
             length += read;
         }
 
-        return null;
+        return length;
     }
 }
