@@ -110,7 +110,7 @@ public sealed partial class LayoutPass
         Hits.Clear();
         Thumbs.Clear();
         Inputs.Clear();
-        paint.Clear();
+        paint.Rewind();
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
         ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
         FindCards(scene, whole || !ReferenceEquals(scene, lastScene));
@@ -125,6 +125,7 @@ public sealed partial class LayoutPass
         BeginTop();
         DrawRoots(scene);
         EndTop();
+        paint.Finish();
         MarkChanges();
         MarkDirty(Rects.Intersect(damage, ScreenRect));
         damage = default;

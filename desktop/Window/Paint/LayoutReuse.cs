@@ -45,6 +45,10 @@ public sealed partial class LayoutPass
         public bool HasRack;
         public int Orders;
         public readonly List<PaintOp> Ops = new();
+        // Where its steps stand in the list of the pass that last gave them: the next pass takes
+        // them again there without copying while the list has come to the same place.
+        public long OpsPass = -1;
+        public int OpsAt;
         public readonly List<Hit> Hits = new();
         public readonly List<ScrollThumb> Thumbs = new();
         public readonly List<(Rect Rect, int Order)> Opaque = new();
@@ -131,12 +135,12 @@ public sealed partial class LayoutPass
             roots.Clear();
             var objects = scene.Objects;
             for (var i = 0; i < objects.Count; i++)
-            {
-                if (objects[i].Parent == null) roots.Add(objects[i]);
                 if (objects[i] is CardRack rack)
                     foreach (var c in CardsOf(rack, scene, shownOnly: false))
                         if (claimed.Add(c)) cardRoots.Add(c);
-            }
+            // A card that a rack draws is no root of its own.
+            for (var i = 0; i < objects.Count; i++)
+                if (objects[i].Parent == null && !claimed.Contains(objects[i])) roots.Add(objects[i]);
         }
         cardsVersion = scene.StructureVersion;
         foreach (var c in cardRoots) cardsVersion = Math.Max(cardsVersion, c.SubtreeVersion);
@@ -162,7 +166,9 @@ public sealed partial class LayoutPass
         if (m.Epoch != epoch || !m.Reusable || m.Version != o.SubtreeVersion || m.InCard != inCard || m.T != t || m.Clip != clip
             || (m.HasRack && m.CardsVersion != cardsVersion))
             return false;
-        paint.Append(m.Ops);
+        var opsAt = paint.Count;
+        if (m.OpsPass != passNumber - 1 || !paint.KeepInPlace(m.OpsAt, m.Ops.Count)) paint.Append(m.Ops);
+        (m.OpsPass, m.OpsAt) = (passNumber, opsAt);
         Hits.AddRange(m.Hits);
         Thumbs.AddRange(m.Thumbs);
         foreach (var (r, at) in CollectionsMarshal.AsSpan(m.Opaque)) opaque.Add((r, order + at));
@@ -207,6 +213,7 @@ public sealed partial class LayoutPass
         m.Orders = order - from.Order;
         m.Ops.Clear();
         m.Ops.AddRange(paint.From(from.Ops));
+        (m.OpsPass, m.OpsAt) = (passNumber, from.Ops);
         m.Hits.Clear();
         m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..]);
         m.Thumbs.Clear();

@@ -168,6 +168,36 @@ public sealed class LayoutReuseTests : IDisposable
         Assert.Equal(0, StalePixels());
     }
 
+    /// <summary>
+    /// While the ticker moves, every pass walks its strip's parent and takes the other parts' steps
+    /// again where they stood in the last pass's list, without copying them. A change elsewhere that
+    /// adds or takes away steps moves what comes after it in the list; neither the changed part nor
+    /// the screen painted whole from the kept steps may then show anything stale.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_while_the_ticker_moves_shows_as_the_screen_painted_afresh_and_so_do_the_kept_steps(string change, bool whole)
+    {
+        _ = whole;
+        var ticker = Named("TickerText");
+        void Tick()
+        {
+            ticker.Position += new Vector3(-3, 0, 0);
+            Assert.True(Frame(), "a frame where the ticker moved paints");
+        }
+        Frame();
+        for (var i = 0; i < 3; i++) Tick();
+        Make(change);
+        Tick();
+        Assert.Equal(0, StalePixels());
+        for (var i = 0; i < 3; i++) Tick();
+        Assert.Equal(0, StalePixels());
+        // The steps themselves: the whole screen painted from them.
+        renderer.Invalidate();
+        Frame();
+        Assert.Equal(0, StalePixels());
+    }
+
     [Fact]
     public void A_moving_ticker_walks_its_strip_and_paints_it_frame_after_frame_as_the_screen_painted_afresh()
     {
