@@ -110,6 +110,14 @@ public class SceneObject
         Changed();
     }
 
+    /// <summary>The same for a text, compared by its characters without the generic comparer's lookup (texts are set every frame).</summary>
+    protected void Set(ref string field, string value)
+    {
+        if (string.Equals(field, value, StringComparison.Ordinal)) return;
+        field = value;
+        Changed();
+    }
+
     /// <summary>Counts a change of this object: it and every object above it get the scene's next version.</summary>
     protected void Changed()
     {

@@ -107,7 +107,7 @@ public sealed partial class LayoutPass
         lastEpoch = epoch;
         passNumber++;
         dpi = dpiScale;
-        Hits.Clear();
+        RewindHits();
         Thumbs.Clear();
         Inputs.Clear();
         paint.Rewind();
@@ -126,6 +126,7 @@ public sealed partial class LayoutPass
         DrawRoots(scene);
         EndTop();
         paint.Finish();
+        FinishHits();
         MarkChanges();
         MarkDirty(Rects.Intersect(damage, ScreenRect));
         damage = default;
@@ -309,7 +310,7 @@ public sealed partial class LayoutPass
             for (var p = o.Parent; p != null; p = p.Parent)
                 if (p is Button) return;
         var r = Rects.Intersect(rect, clip);
-        if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
+        if (r.Width > 0 && r.Height > 0) PutHit(new Hit(o, r, kind, horizontal));
     }
 
     private void DrawButton(Button b, Rect rect, Xform t)

@@ -49,6 +49,7 @@ public sealed partial class LayoutPass
         // them again there without copying while the list has come to the same place.
         public long OpsPass = -1;
         public int OpsAt;
+        public int HitsAt;
         public readonly List<Hit> Hits = new();
         public readonly List<ScrollThumb> Thumbs = new();
         public readonly List<(Rect Rect, int Order)> Opaque = new();
@@ -168,8 +169,11 @@ public sealed partial class LayoutPass
             return false;
         var opsAt = paint.Count;
         if (m.OpsPass != passNumber - 1 || !paint.KeepInPlace(m.OpsAt, m.Ops.Count)) paint.Append(m.Ops);
-        (m.OpsPass, m.OpsAt) = (passNumber, opsAt);
-        Hits.AddRange(m.Hits);
+        var hitsAt = hitCount;
+        if (m.OpsPass != passNumber - 1 || m.HitsAt != hitsAt || hitsAt + m.Hits.Count > keptHits)
+            foreach (var h in CollectionsMarshal.AsSpan(m.Hits)) PutHit(h);
+        else hitCount += m.Hits.Count;
+        (m.OpsPass, m.OpsAt, m.HitsAt) = (passNumber, opsAt, hitsAt);
         Thumbs.AddRange(m.Thumbs);
         foreach (var (r, at) in CollectionsMarshal.AsSpan(m.Opaque)) opaque.Add((r, order + at));
         order += m.Orders;
@@ -180,7 +184,7 @@ public sealed partial class LayoutPass
     /// <summary>Where an object's walk starts in this pass's lists.</summary>
     private Mark Begin(SceneObject o)
     {
-        var mark = new Mark(paint.Count, Hits.Count, Thumbs.Count, opaque.Count, order, walls, racks, clip);
+        var mark = new Mark(paint.Count, hitCount, Thumbs.Count, opaque.Count, order, walls, racks, clip);
         if (++depth == levels.Count) levels.Add(new List<Memo>());
         parts = levels[depth];
         parts.Clear();
@@ -213,14 +217,30 @@ public sealed partial class LayoutPass
         m.Orders = order - from.Order;
         m.Ops.Clear();
         m.Ops.AddRange(paint.From(from.Ops));
-        (m.OpsPass, m.OpsAt) = (passNumber, from.Ops);
+        (m.OpsPass, m.OpsAt, m.HitsAt) = (passNumber, from.Ops, from.Hits);
         m.Hits.Clear();
-        m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..]);
+        m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..hitCount]);
         m.Thumbs.Clear();
         m.Thumbs.AddRange(CollectionsMarshal.AsSpan(Thumbs)[from.Thumbs..]);
         m.Opaque.Clear();
         for (var i = from.Opaque; i < opaque.Count; i++) m.Opaque.Add((opaque[i].Rect, opaque[i].Order - from.Order));
     }
+
+    // The hit regions are made again as the steps are (DisplayList.Rewind): those of the last pass
+    // stand at and past hitCount until written over, and an unchanged part's are taken again there.
+    private int hitCount;
+    private int keptHits;
+
+    private void RewindHits() => (keptHits, hitCount) = (Hits.Count, 0);
+
+    private void PutHit(in Hit h)
+    {
+        if (hitCount < Hits.Count) Hits[hitCount] = h;
+        else Hits.Add(h);
+        hitCount++;
+    }
+
+    private void FinishHits() => CollectionsMarshal.SetCount(Hits, hitCount);
 
     /// <summary>
     /// Marks the places of what was drawn before (<paramref name="old"/>, with what each of them

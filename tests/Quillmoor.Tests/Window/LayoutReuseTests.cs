@@ -66,6 +66,15 @@ public sealed class LayoutReuseTests : IDisposable
         return RedrawCheck.Compare(renderer.Kept.Bitmap, fresh.Kept.Bitmap).Differ;
     }
 
+    /// <summary>The hit regions as a pass with empty caches finds them.</summary>
+    private List<Hit> FreshHits()
+    {
+        using var freshText = new TextShaper(fonts);
+        using var fresh = new SceneRenderer(freshText, ui.Copy()) { States = states };
+        fresh.Draw(Scene, layout.Background, W, H, 1);
+        return fresh.Hits.ToList();
+    }
+
     public static TheoryData<string, bool> Changes => new()
     {
         // The change, and whether the pass must walk the whole scene for it (a change outside the scene's objects).
@@ -172,7 +181,8 @@ public sealed class LayoutReuseTests : IDisposable
     /// While the ticker moves, every pass walks its strip's parent and takes the other parts' steps
     /// again where they stood in the last pass's list, without copying them. A change elsewhere that
     /// adds or takes away steps moves what comes after it in the list; neither the changed part nor
-    /// the screen painted whole from the kept steps may then show anything stale.
+    /// the screen painted whole from the kept steps may then show anything stale, and the pointer
+    /// finds the regions that a fresh pass finds.
     /// </summary>
     [Theory]
     [MemberData(nameof(Changes))]
@@ -190,8 +200,10 @@ public sealed class LayoutReuseTests : IDisposable
         Make(change);
         Tick();
         Assert.Equal(0, StalePixels());
+        Assert.Equal(FreshHits(), renderer.Hits);
         for (var i = 0; i < 3; i++) Tick();
         Assert.Equal(0, StalePixels());
+        Assert.Equal(FreshHits(), renderer.Hits);
         // The steps themselves: the whole screen painted from them.
         renderer.Invalidate();
         Frame();
