@@ -92,6 +92,9 @@ public class SceneObject
     /// </summary>
     public long SubtreeVersion { get; private set; }
 
+    /// <summary>The scene's <see cref="SceneGraph.Version"/> when this object itself (not what it holds) last changed.</summary>
+    public long OwnVersion { get; private set; }
+
     private SceneObjectKind kind = SceneObjectKind.Group;
     private bool shown = true;
     private Style style = Style.Default;
@@ -122,6 +125,7 @@ public class SceneObject
     protected void Changed()
     {
         var v = Scene.NextVersion();
+        OwnVersion = v;
         for (var o = this; o != null && o.SubtreeVersion != v; o = o.Parent)
             o.SubtreeVersion = v;
     }
