@@ -28,6 +28,8 @@ public sealed partial class LayoutPass
     {
         public Look Look;
         public bool HasLook;
+        /// <summary>Whether what it drew last painted nothing outside its place.</summary>
+        public bool Tight;
         /// <summary>The pass that drew the object last.</summary>
         public long DrawnIn;
         /// <summary>The pass that found it gone last.</summary>

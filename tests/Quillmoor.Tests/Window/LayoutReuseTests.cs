@@ -210,6 +210,48 @@ public sealed class LayoutReuseTests : IDisposable
         Assert.Equal(0, StalePixels());
     }
 
+    /// <summary>
+    /// The moving ticker's strip is painted without a margin above and below, as its text has room
+    /// there and its rows hold the strip's square fill. A change to the ticker or its strip that
+    /// takes either away must bring the margin back and leave nothing stale.
+    /// </summary>
+    [Theory]
+    [InlineData("a longer text")]
+    [InlineData("an empty text")]
+    [InlineData("a fill and an outline of its own")]
+    [InlineData("moved half out of its strip")]
+    [InlineData("a larger font")]
+    [InlineData("hidden")]
+    [InlineData("the strip rounded")]
+    [InlineData("the strip's fill see-through")]
+    [InlineData("the strip lower")]
+    public void A_change_to_the_moving_ticker_or_its_strip_shows_as_the_screen_painted_afresh(string change)
+    {
+        var ticker = (Label)Named("TickerText");
+        var strip = ticker.Parent!;
+        Frame();
+        for (var i = 0; i < 6; i++)
+        {
+            ticker.Position += new Vector3(-3, 0, 0);
+            if (i == 2)
+                switch (change)
+                {
+                    case "a longer text": ticker.Text += " And a second sentence that runs on past the edge of the screen."; break;
+                    case "an empty text": ticker.Text = ""; break;
+                    case "a fill and an outline of its own": ticker.Style = ticker.Style with { Fill = 0x406080FF, Border = 0xF0F0F0FF, Radius = 6 }; break;
+                    case "moved half out of its strip": ticker.Position += new Vector3(0, 14, 0); break;
+                    case "a larger font": ticker.Style = ticker.Style with { FontSize = 26 }; break;
+                    case "hidden": ticker.Shown = false; break;
+                    case "the strip rounded": strip.Style = strip.Style with { Radius = 10 }; break;
+                    case "the strip's fill see-through": strip.Style = strip.Style with { Fill = strip.Style.Fill & 0xFFFFFF00 | 0x80 }; break;
+                    case "the strip lower": strip.Position += new Vector3(0, -9, 0); break;
+                    default: throw new ArgumentException(change);
+                }
+            Frame();
+            Assert.Equal(0, StalePixels());
+        }
+    }
+
     [Fact]
     public void A_moving_ticker_walks_its_strip_and_paints_it_frame_after_frame_as_the_screen_painted_afresh()
     {
@@ -221,9 +263,9 @@ public sealed class LayoutReuseTests : IDisposable
             ticker.Position += new Vector3(-3, 0, 0);
             Assert.True(Frame(), "a frame where the ticker moved paints");
             var strip = ticker.Parent!.ScreenRect;
-            // Painted only about the strip.
-            Assert.InRange(renderer.LastRegion.Y, strip.Y - 4, strip.Y);
-            Assert.InRange(renderer.LastRegion.H, 1, strip.Height + 8);
+            // Painted only in the strip's rows: a text with room above and below it in its box needs no margin there.
+            Assert.InRange(renderer.LastRegion.Y, strip.Y, strip.Y + 1);
+            Assert.InRange(renderer.LastRegion.H, 1, strip.Height);
         }
         Assert.Equal(walks, renderer.Layout.WholeWalks);
         Assert.Equal(0, StalePixels());
