@@ -27,12 +27,6 @@ public sealed class DisplayList
     public int Count => count;
     public PaintOp this[int i] => (uint)i < (uint)count ? ops[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
-    public void Clear()
-    {
-        Array.Clear(ops, 0, Math.Max(count, kept));
-        (count, kept) = (0, 0);
-    }
-
     /// <summary>Starts making the list again, with the last one's steps left in place for <see cref="KeepInPlace"/>.</summary>
     internal void Rewind() => (kept, count) = (count, 0);
 
