@@ -87,20 +87,25 @@ public partial class Mainscript : Controller
         score = Prefs.GetFloat("balbit");
         score = NumberText.RoundBalance(score);
         Prefs.SetFloat("balbit", (float)score);
-        balance1.Text = balanceText.Of(Prefs.GetFloat("balbit"), Culture, static (v, c) => NumberText.Of(v, c) + " QMX");
-        balance2.Text = balanceText.Of(Prefs.GetFloat("balbit"), Culture, static (v, c) => NumberText.Of(v, c) + " QMX");
+        // Each value is read from the record once a frame, and every label that shows it is set from that reading.
+        var balance = Prefs.GetFloat("balbit");
+        balance1.Text = balanceText.Of(balance, Culture, static (v, c) => NumberText.Of(v, c) + " QMX");
+        balance2.Text = balanceText.Of(balance, Culture, static (v, c) => NumberText.Of(v, c) + " QMX");
         fullname1.Text = Prefs.GetString("name");
-        googleid1.Text = Prefs.GetString("email");
-        googleid2.Text = Prefs.GetString("email");
-        googleid3.Text = Prefs.GetString("email");
-        wallet1.Text = walletText.Of(Prefs.GetString("wallet"), static w => "..." + w);
-        wallet2.Text = Prefs.GetString("wallet");
+        var email = Prefs.GetString("email");
+        googleid1.Text = email;
+        googleid2.Text = email;
+        googleid3.Text = email;
+        var wallet = Prefs.GetString("wallet");
+        wallet1.Text = walletText.Of(wallet, static w => "..." + w);
+        wallet2.Text = wallet;
         date1.Text = dateText.Of(LocalNow, Culture, static (t, c) => DateStamp.Of(t, "MMM d, yyyy H:mm", c));
-        daskm1pcs.Text = countText[0].Of(Prefs.GetFloat("miner1"), Culture, static (v, c) => "N1 : " + NumberText.Of(v, c) + "x");
-        daskm2pcs.Text = countText[1].Of(Prefs.GetFloat("miner2"), Culture, static (v, c) => "N2 : " + NumberText.Of(v, c) + "x");
-        daskm5pcs.Text = countText[2].Of(Prefs.GetFloat("miner5"), Culture, static (v, c) => "N5 : " + NumberText.Of(v, c) + "x");
-        daskm9pcs.Text = countText[3].Of(Prefs.GetFloat("miner9"), Culture, static (v, c) => "N9 : " + NumberText.Of(v, c) + "x");
-        var total = Prefs.GetFloat("miner1") + Prefs.GetFloat("miner2") + Prefs.GetFloat("miner5") + Prefs.GetFloat("miner9");
+        var (n1, n2, n5, n9) = (Prefs.GetFloat("miner1"), Prefs.GetFloat("miner2"), Prefs.GetFloat("miner5"), Prefs.GetFloat("miner9"));
+        daskm1pcs.Text = countText[0].Of(n1, Culture, static (v, c) => "N1 : " + NumberText.Of(v, c) + "x");
+        daskm2pcs.Text = countText[1].Of(n2, Culture, static (v, c) => "N2 : " + NumberText.Of(v, c) + "x");
+        daskm5pcs.Text = countText[2].Of(n5, Culture, static (v, c) => "N5 : " + NumberText.Of(v, c) + "x");
+        daskm9pcs.Text = countText[3].Of(n9, Culture, static (v, c) => "N9 : " + NumberText.Of(v, c) + "x");
+        var total = n1 + n2 + n5 + n9;
         totalpcs1.Text = totalText.Of(total, Culture, static (v, c) => NumberText.Of(v, c) + "x");
         for (var k = 1; k <= RecordKeys.SlotCount; k++)
         {

@@ -92,6 +92,9 @@ public class SceneObject
     /// </summary>
     public long SubtreeVersion { get; private set; }
 
+    /// <summary>The scene's <see cref="SceneGraph.Version"/> when this object itself (not what it holds) last changed.</summary>
+    public long OwnVersion { get; private set; }
+
     private SceneObjectKind kind = SceneObjectKind.Group;
     private bool shown = true;
     private Style style = Style.Default;
@@ -110,10 +113,19 @@ public class SceneObject
         Changed();
     }
 
+    /// <summary>The same for a text, compared by its characters without the generic comparer's lookup (texts are set every frame).</summary>
+    protected void Set(ref string field, string value)
+    {
+        if (string.Equals(field, value, StringComparison.Ordinal)) return;
+        field = value;
+        Changed();
+    }
+
     /// <summary>Counts a change of this object: it and every object above it get the scene's next version.</summary>
     protected void Changed()
     {
         var v = Scene.NextVersion();
+        OwnVersion = v;
         for (var o = this; o != null && o.SubtreeVersion != v; o = o.Parent)
             o.SubtreeVersion = v;
     }

@@ -24,5 +24,8 @@ public sealed class LogTail
         return log.Latest(count);
     }
 
+    /// <summary>Whether <see cref="Fresh"/> would give any line.</summary>
+    public bool HasFresh(DebugLog log) => !ReferenceEquals(log, of) || log.Written != seen;
+
     private static readonly List<LogEntry> None = new();
 }

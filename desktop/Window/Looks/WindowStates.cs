@@ -50,6 +50,11 @@ public sealed class WindowStates
 
     public WindowStates(WindowLook look) => this.look = look;
 
+    /// <summary>Works the states out in every update, even one whose inputs are those of the last; for tests that compare.</summary>
+    public bool EveryFrame { get; init; }
+    /// <summary>Updates that found their inputs those of the last and did nothing; for tests.</summary>
+    public long SkippedUpdates { get; private set; }
+
     public WindowLook Look => look;
     public int Cards { get; private set; }
     public bool RackFull { get; private set; }
@@ -99,6 +104,13 @@ public sealed class WindowStates
     public void Update(SceneGraph current, DebugLog log, FrameInput input)
     {
         if (!ReferenceEquals(scene, current)) Bind(current);
+        if (!EveryFrame && Unchanged(current, log, input))
+        {
+            SkippedUpdates++;
+            return;
+        }
+        watching = true;
+        watched.Clear();
         selected.Clear();
         disabled.Clear();
         hidden.Clear();
@@ -141,7 +153,41 @@ public sealed class WindowStates
         UpdateReceipt(input);
         UpdateCountdown(log);
         CountChange();
+        watching = false;
+        // What the card and its labels say is read without a look-up.
+        if (receiptCard != null) Watch(receiptCard);
+        foreach (var l in receiptLabels) Watch(l);
+        if (countdownLabel != null) Watch(countdownLabel);
+        watchedList.Clear();
+        watchedList.AddRange(watched);
+        watchedAt = (current.StructureVersion, Newest(), input.Presses.Count > 0);
     }
+
+    // The objects the last full update read, with those above them (whether an object shows
+    // depends on its parents), and what else it was made from. An update whose inputs are all the
+    // same as the last one's would work out the same states again, so it does nothing: the scene's
+    // structure and these objects unchanged, no press in this frame or the last, no new log line
+    // for the countdown, and no receipt card on the screen or held (its time runs on the clock).
+    private readonly HashSet<SceneObject> watched = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> watchedList = new();
+    private bool watching;
+    private (long Structure, long Newest, bool Pressed) watchedAt = (-1, -1, true);
+
+    private void Watch(SceneObject o)
+    {
+        for (var p = o; p != null && watched.Add(p); p = p.Parent) { }
+    }
+
+    private long Newest()
+    {
+        long newest = 0;
+        foreach (var o in watchedList) newest = Math.Max(newest, o.OwnVersion);
+        return newest;
+    }
+
+    private bool Unchanged(SceneGraph current, DebugLog log, FrameInput input) =>
+        !watchedAt.Pressed && input.Presses.Count == 0 && !receiptWasDrawn && current.StructureVersion == watchedAt.Structure
+        && !(look.Countdown != null && countdownLabel != null && tail.HasFresh(log)) && Newest() == watchedAt.Newest;
 
     private void CountChange()
     {
@@ -291,12 +337,18 @@ public sealed class WindowStates
     }
 
     /// <summary>The first object of a name that is no template, as the layout made it.</summary>
-    public SceneObject? Find(string name) => byName.GetValueOrDefault(name);
+    public SceneObject? Find(string name)
+    {
+        var o = byName.GetValueOrDefault(name);
+        if (watching && o != null) Watch(o);
+        return o;
+    }
 
     private void Bind(SceneGraph current)
     {
         scene = current;
         countedAt = -1;
+        watchedAt = (-1, -1, true);
         byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var o in current.Objects)
             if (!o.IsTemplate && o.Source == null) byName.TryAdd(o.Name, o);

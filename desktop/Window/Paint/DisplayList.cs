@@ -18,46 +18,87 @@ public sealed class DisplayList
 {
     /// <summary>How far past its box a step may paint (anti-aliased edges, outlines).</summary>
     private const float Slack = 2;
-    private readonly List<PaintOp> ops = new();
+    private PaintOp[] ops = new PaintOp[256];
+    private int count;
+    // While a pass makes the list again: the steps the last pass left, which stand at and past
+    // Count until they are written over.
+    private int kept;
 
-    public int Count => ops.Count;
-    public PaintOp this[int i] => ops[i];
+    public int Count => count;
+    public PaintOp this[int i] => (uint)i < (uint)count ? ops[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
-    public void Clear() => ops.Clear();
+    /// <summary>Starts making the list again, with the last one's steps left in place for <see cref="KeepInPlace"/>.</summary>
+    internal void Rewind() => (kept, count) = (count, 0);
+
+    /// <summary>
+    /// Takes again, without copying them, the <paramref name="n"/> steps that the last list held from
+    /// <paramref name="at"/> on; only where the list has come to just that place, so that nothing
+    /// written in this pass lies there yet. False, taking nothing, where it has not.
+    /// </summary>
+    internal bool KeepInPlace(int at, int n)
+    {
+        if (at != count || at + n > kept) return false;
+        count += n;
+        return true;
+    }
+
+    /// <summary>Ends making the list: lets go of what the last list held past this one's end.</summary>
+    internal void Finish()
+    {
+        if (kept > count) Array.Clear(ops, count, kept - count);
+        kept = 0;
+    }
 
     /// <summary>The steps from <paramref name="start"/> on, as they stand now.</summary>
-    internal ReadOnlySpan<PaintOp> From(int start) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ops)[start..];
+    internal ReadOnlySpan<PaintOp> From(int start) => ops.AsSpan(start, count - start);
 
     /// <summary>Adds steps kept from an earlier pass.</summary>
-    internal void Append(List<PaintOp> kept) => ops.AddRange(kept);
+    internal void Append(List<PaintOp> from)
+    {
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(from);
+        Room(steps.Length);
+        steps.CopyTo(ops.AsSpan(count));
+        count += steps.Length;
+    }
 
-    public void Clip(Rect r) => ops.Add(new PaintOp(PaintKind.Clip, r, 0, 0, 0, null, default));
+    private void Add(in PaintOp op)
+    {
+        Room(1);
+        ops[count++] = op;
+    }
+
+    private void Room(int more)
+    {
+        if (count + more > ops.Length) Array.Resize(ref ops, Math.Max(ops.Length * 2, count + more));
+    }
+
+    public void Clip(Rect r) => Add(new PaintOp(PaintKind.Clip, r, 0, 0, 0, null, default));
 
     public void FillRect(Rect r, uint rgba)
     {
-        if (!r.IsEmpty && (rgba & 0xFF) != 0) ops.Add(new PaintOp(PaintKind.FillRect, r, 0, 0, rgba, null, default));
+        if (!r.IsEmpty && (rgba & 0xFF) != 0) Add(new PaintOp(PaintKind.FillRect, r, 0, 0, rgba, null, default));
     }
 
     public void FillRound(Rect r, float radius, uint rgba)
     {
-        if (!r.IsEmpty && (rgba & 0xFF) != 0) ops.Add(new PaintOp(PaintKind.FillRound, r, radius, 0, rgba, null, default));
+        if (!r.IsEmpty && (rgba & 0xFF) != 0) Add(new PaintOp(PaintKind.FillRound, r, radius, 0, rgba, null, default));
     }
 
     /// <summary>An outline <paramref name="thick"/> wide inside <paramref name="r"/>.</summary>
     public void StrokeRound(Rect r, float radius, float thick, uint rgba)
     {
-        if (!r.IsEmpty && (rgba & 0xFF) != 0 && thick > 0) ops.Add(new PaintOp(PaintKind.StrokeRound, r, radius, thick, rgba, null, default));
+        if (!r.IsEmpty && (rgba & 0xFF) != 0 && thick > 0) Add(new PaintOp(PaintKind.StrokeRound, r, radius, thick, rgba, null, default));
     }
 
     public void FillCircle(Vector2 centre, float radius, uint rgba)
     {
         if (radius > 0 && (rgba & 0xFF) != 0)
-            ops.Add(new PaintOp(PaintKind.FillCircle, new Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, 0, rgba, null, default));
+            Add(new PaintOp(PaintKind.FillCircle, new Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), radius, 0, rgba, null, default));
     }
 
     /// <summary>A laid-out text inside a box in window units.</summary>
     public void Text(TextBlock block, Rect box, TextPlacement placement, uint rgba) =>
-        ops.Add(new PaintOp(PaintKind.Text, box, 0, 0, rgba, block, placement));
+        Add(new PaintOp(PaintKind.Text, box, 0, 0, rgba, block, placement));
 
     /// <summary>
     /// Paints the steps that reach into <paramref name="region"/> (window units), clipped to it, over
@@ -74,9 +115,9 @@ public sealed class DisplayList
             paint.FillRect(region, background | 0xFF);
             start = 0;
         }
-        for (var i = start; i < ops.Count; i++)
+        for (var i = start; i < count; i++)
         {
-            var op = ops[i];
+            ref readonly var op = ref ops[i];
             if (op.Kind == PaintKind.Clip)
             {
                 clip = Rects.Intersect(op.Rect, region);
@@ -110,9 +151,9 @@ public sealed class DisplayList
     {
         var found = (-1, region);
         var clip = region;
-        for (var i = 0; i < ops.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var op = ops[i];
+            ref readonly var op = ref ops[i];
             if (op.Kind == PaintKind.Clip)
             {
                 clip = Rects.Intersect(op.Rect, region);

@@ -18,6 +18,8 @@ public sealed partial class LayoutPass
 
     private Rect dirty;
     private bool anyDirty;
+    private Rect loose;
+    private bool anyLoose;
     // Empty when nothing was damaged since the last pass.
     private Rect damage;
     private readonly TextShaper text;
@@ -51,6 +53,12 @@ public sealed partial class LayoutPass
     /// <summary>Whether anything shown changed in the last pass, and the part of the window it covers (window units).</summary>
     public bool AnyChanged => anyDirty;
     public Rect ChangedPart => dirty;
+    /// <summary>
+    /// The part of <see cref="ChangedPart"/> where what changed may paint above or below its place
+    /// (anti-aliased edges, outlines), for a margin all round; elsewhere a margin at the sides is
+    /// enough. Empty where none may.
+    /// </summary>
+    public Rect ChangedLoose => anyLoose ? loose : default;
     public TextShaper Text => text;
 
     /// <summary>A place, in the window's units, that the next pass counts as changed.</summary>
@@ -96,6 +104,7 @@ public sealed partial class LayoutPass
     public void Run(SceneGraph scene, float windowW, float windowH, float dpiScale)
     {
         anyDirty = false;
+        anyLoose = false;
         if (Unchanged(scene, windowW, windowH, dpiScale))
         {
             // Nothing changed: the steps, hit regions and boxes of the last pass stand.
@@ -107,10 +116,10 @@ public sealed partial class LayoutPass
         lastEpoch = epoch;
         passNumber++;
         dpi = dpiScale;
-        Hits.Clear();
+        RewindHits();
         Thumbs.Clear();
         Inputs.Clear();
-        paint.Clear();
+        paint.Rewind();
         Screen = Xform.Fit(windowW, windowH, scene.Width, scene.Height, dpi);
         ScreenRect = Rects.Snap(Screen.Map(0, 0, scene.Width, scene.Height), dpi);
         FindCards(scene, whole || !ReferenceEquals(scene, lastScene));
@@ -125,6 +134,8 @@ public sealed partial class LayoutPass
         BeginTop();
         DrawRoots(scene);
         EndTop();
+        paint.Finish();
+        FinishHits();
         MarkChanges();
         MarkDirty(Rects.Intersect(damage, ScreenRect));
         damage = default;
@@ -133,8 +144,11 @@ public sealed partial class LayoutPass
 
     private long lastEpoch = -1;
 
-    /// <summary>Remembers how an object looks this frame; a change, or a new object, marks its old and new places to paint.</summary>
-    private void Track(SceneObject o, Memo m, Rect rect, int state)
+    /// <summary>
+    /// Remembers how an object looks this frame; a change, or a new object, marks its old and new
+    /// places to paint. Gives where the new place stands in <see cref="changes"/>, or -1.
+    /// </summary>
+    private int Track(SceneObject o, Memo m, Rect rect, int state)
     {
         // Compared by its whole rectangle (a label moving under a clip changes even where the
         // visible part does not); painted where it shows.
@@ -146,22 +160,27 @@ public sealed partial class LayoutPass
         {
             if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
                 && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
-                return;
-            Changed(last.Shown);
+                return -1;
+            Changed(last.Shown, m.Tight);
         }
-        Changed(look.Shown);
+        return Changed(look.Shown, tight: false);
     }
 
     // What changed this frame, each with its place in the drawing order, and the opaque boxes
     // drawn: a change that a later opaque box covers whole (a ticker under an open sheet) shows
     // nowhere and paints nothing.
-    private readonly List<(Rect Rect, int Order)> changes = new();
+    // A tight change is one whose object paints nothing above or below its place (a text with
+    // room above and below it in its box, or clipped to it; no fill or outline): it needs no
+    // margin there for edges that reach past their boxes.
+    private readonly List<(Rect Rect, int Order, bool Tight)> changes = new();
     private readonly List<(Rect Rect, int Order)> opaque = new();
     private int order;
 
-    private void Changed(Rect r)
+    private int Changed(Rect r, bool tight)
     {
-        if (r.Width > 0 && r.Height > 0) changes.Add((r, order));
+        if (r.Width <= 0 || r.Height <= 0) return -1;
+        changes.Add((r, order, tight));
+        return changes.Count - 1;
     }
 
     private void Opaque(Rect r, uint fill, float radius)
@@ -183,7 +202,7 @@ public sealed partial class LayoutPass
     /// <summary>Marks what changed as dirty, but for what a box drawn later covers whole.</summary>
     private void MarkChanges()
     {
-        foreach (var (r, at) in changes)
+        foreach (var (r, at, tight) in changes)
         {
             var hidden = false;
             foreach (var (o, over) in opaque)
@@ -192,15 +211,20 @@ public sealed partial class LayoutPass
                     hidden = true;
                     break;
                 }
-            if (!hidden) MarkDirty(r);
+            if (!hidden) MarkDirty(r, tight);
         }
         changes.Clear();
         opaque.Clear();
     }
 
-    private void MarkDirty(Rect r)
+    private void MarkDirty(Rect r, bool tight = false)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (!tight)
+        {
+            loose = anyLoose ? Rects.Union(loose, r) : r;
+            anyLoose = true;
+        }
         if (!anyDirty)
         {
             dirty = r;
@@ -264,9 +288,11 @@ public sealed partial class LayoutPass
         var sr = o.ScreenRect;
         var rect = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
         var st = o.Style;
+        var changeAt = -1;
+        var tight = false;
         {
             order++;
-            Track(o, memo, rect, StateOf(o));
+            changeAt = Track(o, memo, rect, StateOf(o));
             // A button's fill changes with hover and press, and a toned message's with its tone;
             // panels and plain boxes keep theirs.
             if (o is not Button && (o.Kind == SceneObjectKind.Panel || o is Label) && st.Fill != 0 && States?.ToneOf(o) is null or Tone.None)
@@ -285,7 +311,7 @@ public sealed partial class LayoutPass
                 break;
             case Label l:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
-                DrawLabel(l, States?.TextOf(l) ?? l.Text, st, rect, t, st.TextColor);
+                tight = DrawLabel(l, States?.TextOf(l) ?? l.Text, st, rect, t, st.TextColor) && st.Fill == 0 && st.Border == 0 && OnSquareFill(l, rect, t);
                 break;
             case CardRack rack:
                 DrawBox(rect, st.Fill, st.Radius * t.S, st.Border);
@@ -297,6 +323,8 @@ public sealed partial class LayoutPass
                 if (o.Kind == SceneObjectKind.Panel || st.Fill != 0) AddHit(o, rect, HitKind.Block);
                 break;
         }
+        memo.Tight = tight;
+        if (tight && changeAt >= 0) changes[changeAt] = changes[changeAt] with { Tight = true };
         DrawChildren(o, t, inCard);
         Keep(memo, o, t, inCard, mark);
     }
@@ -308,7 +336,7 @@ public sealed partial class LayoutPass
             for (var p = o.Parent; p != null; p = p.Parent)
                 if (p is Button) return;
         var r = Rects.Intersect(rect, clip);
-        if (r.Width > 0 && r.Height > 0) Hits.Add(new Hit(o, r, kind, horizontal));
+        if (r.Width > 0 && r.Height > 0) PutHit(new Hit(o, r, kind, horizontal));
     }
 
     private void DrawButton(Button b, Rect rect, Xform t)
@@ -380,15 +408,36 @@ public sealed partial class LayoutPass
         DrawLabel(l, l.Text, toned, textRect, t, look.Ink);
     }
 
-    private void DrawLabel(SceneObject owner, string content, Style st, Rect rect, Xform t, uint color, bool ellipsis = true)
+    /// <summary>
+    /// Whether an object lies on its parent's opaque fill with square corners. Painting a part of
+    /// the screen that ends inside an anti-aliased edge can differ from painting it whole by a
+    /// shade, so a part without a margin above and below is only one whose rows hold such a fill,
+    /// such as the ticker's strip.
+    /// </summary>
+    private bool OnSquareFill(SceneObject o, Rect rect, Xform t)
     {
-        if (content.Length == 0) return;
+        if (o.Parent is not { } p || p is Button or InputBox || (States?.ToneOf(p) ?? Tone.None) != Tone.None) return false;
+        var ps = p.Style;
+        if ((ps.Fill & 0xFF) != 0xFF || ps.Radius * t.S > 0.5f) return false;
+        var sr = p.ScreenRect;
+        var pr = Rects.Snap(t.Map(sr.X, sr.Y, sr.Width, sr.Height), dpi);
+        // Where it shows, with the margin at its sides.
+        var shown = Rects.Intersect(rect, clip);
+        var m = 2 * Screen.S;
+        var wide = Rects.Intersect(new Rect(shown.X - m, shown.Y, shown.Width + 2 * m, shown.Height), ScreenRect);
+        return wide.X >= pr.X && wide.Y >= pr.Y && wide.X + wide.Width <= pr.X + pr.Width && wide.Y + wide.Height <= pr.Y + pr.Height;
+    }
+
+    /// <summary>Draws a label's text; true when it painted nothing above or below the box, with the renderer's margin to spare.</summary>
+    private bool DrawLabel(SceneObject owner, string content, Style st, Rect rect, Xform t, uint color, bool ellipsis = true)
+    {
+        if (content.Length == 0) return true;
         // Padding insets the text from the sides; from the top and bottom only where it is not
         // centred vertically (a centred line needs no room above and below).
         var padX = st.Padding * t.S;
         var padY = st.VAlign == VerticalAlign.Middle ? 0 : Math.Min(padX, rect.Height / 4);
         var inner = new Rect(rect.X + padX, rect.Y + padY, rect.Width - 2 * padX, rect.Height - 2 * padY);
-        if (inner.Width <= 0 || inner.Height <= 0) return;
+        if (inner.Width <= 0 || inner.Height <= 0) return true;
         var em = st.FontSize * t.S * dpi;
         var block = text.Layout(owner, content, st.Bold, em, st.Wrap ? inner.Width * dpi : 0);
         if (st.EllipsisMiddle && !st.Wrap && block.Width > inner.Width * dpi + 0.5f)
@@ -427,6 +476,12 @@ public sealed partial class LayoutPass
         else DrawText(block, inner, placement, color);
         if (overY) DrawScrollBar(owner, inner, block.Height / dpi, scrollY / dpi, color, t.S);
         if ((overX || overY) && Ringed(owner)) DrawFocusRing(Rects.Intersect(inner, clip), st.Radius * t.S, t);
+        if (overY || Ringed(owner)) return false;
+        if (overX) return true;
+        // Unclipped: the lines' box with a margin of two units above and below it inside the box.
+        var spare = 2 * Screen.S * dpi;
+        var top = TextBlock.TopOf(block, inner.Height * dpi, st.VAlign);
+        return top >= spare && inner.Height * dpi - top - block.Height >= spare;
     }
 
     /// <summary>Whether the object is the scrolling text that Tab gave the scroll keys to.</summary>

@@ -28,6 +28,8 @@ public sealed partial class LayoutPass
     {
         public Look Look;
         public bool HasLook;
+        /// <summary>Whether what it drew last painted nothing outside its place.</summary>
+        public bool Tight;
         /// <summary>The pass that drew the object last.</summary>
         public long DrawnIn;
         /// <summary>The pass that found it gone last.</summary>
@@ -45,6 +47,11 @@ public sealed partial class LayoutPass
         public bool HasRack;
         public int Orders;
         public readonly List<PaintOp> Ops = new();
+        // Where its steps stand in the list of the pass that last gave them: the next pass takes
+        // them again there without copying while the list has come to the same place.
+        public long OpsPass = -1;
+        public int OpsAt;
+        public int HitsAt;
         public readonly List<Hit> Hits = new();
         public readonly List<ScrollThumb> Thumbs = new();
         public readonly List<(Rect Rect, int Order)> Opaque = new();
@@ -131,12 +138,12 @@ public sealed partial class LayoutPass
             roots.Clear();
             var objects = scene.Objects;
             for (var i = 0; i < objects.Count; i++)
-            {
-                if (objects[i].Parent == null) roots.Add(objects[i]);
                 if (objects[i] is CardRack rack)
                     foreach (var c in CardsOf(rack, scene, shownOnly: false))
                         if (claimed.Add(c)) cardRoots.Add(c);
-            }
+            // A card that a rack draws is no root of its own.
+            for (var i = 0; i < objects.Count; i++)
+                if (objects[i].Parent == null && !claimed.Contains(objects[i])) roots.Add(objects[i]);
         }
         cardsVersion = scene.StructureVersion;
         foreach (var c in cardRoots) cardsVersion = Math.Max(cardsVersion, c.SubtreeVersion);
@@ -162,8 +169,13 @@ public sealed partial class LayoutPass
         if (m.Epoch != epoch || !m.Reusable || m.Version != o.SubtreeVersion || m.InCard != inCard || m.T != t || m.Clip != clip
             || (m.HasRack && m.CardsVersion != cardsVersion))
             return false;
-        paint.Append(m.Ops);
-        Hits.AddRange(m.Hits);
+        var opsAt = paint.Count;
+        if (m.OpsPass != passNumber - 1 || !paint.KeepInPlace(m.OpsAt, m.Ops.Count)) paint.Append(m.Ops);
+        var hitsAt = hitCount;
+        if (m.OpsPass != passNumber - 1 || m.HitsAt != hitsAt || hitsAt + m.Hits.Count > keptHits)
+            foreach (var h in CollectionsMarshal.AsSpan(m.Hits)) PutHit(h);
+        else hitCount += m.Hits.Count;
+        (m.OpsPass, m.OpsAt, m.HitsAt) = (passNumber, opsAt, hitsAt);
         Thumbs.AddRange(m.Thumbs);
         foreach (var (r, at) in CollectionsMarshal.AsSpan(m.Opaque)) opaque.Add((r, order + at));
         order += m.Orders;
@@ -174,7 +186,7 @@ public sealed partial class LayoutPass
     /// <summary>Where an object's walk starts in this pass's lists.</summary>
     private Mark Begin(SceneObject o)
     {
-        var mark = new Mark(paint.Count, Hits.Count, Thumbs.Count, opaque.Count, order, walls, racks, clip);
+        var mark = new Mark(paint.Count, hitCount, Thumbs.Count, opaque.Count, order, walls, racks, clip);
         if (++depth == levels.Count) levels.Add(new List<Memo>());
         parts = levels[depth];
         parts.Clear();
@@ -207,13 +219,30 @@ public sealed partial class LayoutPass
         m.Orders = order - from.Order;
         m.Ops.Clear();
         m.Ops.AddRange(paint.From(from.Ops));
+        (m.OpsPass, m.OpsAt, m.HitsAt) = (passNumber, from.Ops, from.Hits);
         m.Hits.Clear();
-        m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..]);
+        m.Hits.AddRange(CollectionsMarshal.AsSpan(Hits)[from.Hits..hitCount]);
         m.Thumbs.Clear();
         m.Thumbs.AddRange(CollectionsMarshal.AsSpan(Thumbs)[from.Thumbs..]);
         m.Opaque.Clear();
         for (var i = from.Opaque; i < opaque.Count; i++) m.Opaque.Add((opaque[i].Rect, opaque[i].Order - from.Order));
     }
+
+    // The hit regions are made again as the steps are (DisplayList.Rewind): those of the last pass
+    // stand at and past hitCount until written over, and an unchanged part's are taken again there.
+    private int hitCount;
+    private int keptHits;
+
+    private void RewindHits() => (keptHits, hitCount) = (Hits.Count, 0);
+
+    private void PutHit(in Hit h)
+    {
+        if (hitCount < Hits.Count) Hits[hitCount] = h;
+        else Hits.Add(h);
+        hitCount++;
+    }
+
+    private void FinishHits() => CollectionsMarshal.SetCount(Hits, hitCount);
 
     /// <summary>
     /// Marks the places of what was drawn before (<paramref name="old"/>, with what each of them

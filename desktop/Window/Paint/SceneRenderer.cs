@@ -70,7 +70,13 @@ public sealed class SceneRenderer : IDisposable
         LastRegion = default;
         if (!full && !layout.AnyChanged) return false;
         var screen = layout.ScreenRect;
-        var region = full ? new Rect(0, 0, windowW, windowH) : Rects.Intersect(Rects.Inset(layout.ChangedPart, -2 * layout.Screen.S), screen);
+        // Around what changed, a margin for edges that reach past their boxes: at the sides, and
+        // above and below where anything may paint there.
+        var m = 2 * layout.Screen.S;
+        var part = layout.ChangedPart;
+        var changed = new Rect(part.X - m, part.Y, part.Width + 2 * m, part.Height);
+        if (!layout.ChangedLoose.IsEmpty) changed = Rects.Union(changed, Rects.Inset(layout.ChangedLoose, -m));
+        var region = full ? new Rect(0, 0, windowW, windowH) : Rects.Intersect(changed, screen);
         region = Outward(region);
         LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
         LastRegion = full ? new PixelRect(0, 0, kept.Width, kept.Height) : Rects.Clamp(Rects.ToPixels(region, dpi), kept.Width, kept.Height);

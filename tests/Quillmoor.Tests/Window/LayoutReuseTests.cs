@@ -66,6 +66,15 @@ public sealed class LayoutReuseTests : IDisposable
         return RedrawCheck.Compare(renderer.Kept.Bitmap, fresh.Kept.Bitmap).Differ;
     }
 
+    /// <summary>The hit regions as a pass with empty caches finds them.</summary>
+    private List<Hit> FreshHits()
+    {
+        using var freshText = new TextShaper(fonts);
+        using var fresh = new SceneRenderer(freshText, ui.Copy()) { States = states };
+        fresh.Draw(Scene, layout.Background, W, H, 1);
+        return fresh.Hits.ToList();
+    }
+
     public static TheoryData<string, bool> Changes => new()
     {
         // The change, and whether the pass must walk the whole scene for it (a change outside the scene's objects).
@@ -168,6 +177,81 @@ public sealed class LayoutReuseTests : IDisposable
         Assert.Equal(0, StalePixels());
     }
 
+    /// <summary>
+    /// While the ticker moves, every pass walks its strip's parent and takes the other parts' steps
+    /// again where they stood in the last pass's list, without copying them. A change elsewhere that
+    /// adds or takes away steps moves what comes after it in the list; neither the changed part nor
+    /// the screen painted whole from the kept steps may then show anything stale, and the pointer
+    /// finds the regions that a fresh pass finds.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_while_the_ticker_moves_shows_as_the_screen_painted_afresh_and_so_do_the_kept_steps(string change, bool whole)
+    {
+        _ = whole;
+        var ticker = Named("TickerText");
+        void Tick()
+        {
+            ticker.Position += new Vector3(-3, 0, 0);
+            Assert.True(Frame(), "a frame where the ticker moved paints");
+        }
+        Frame();
+        for (var i = 0; i < 3; i++) Tick();
+        Make(change);
+        Tick();
+        Assert.Equal(0, StalePixels());
+        Assert.Equal(FreshHits(), renderer.Hits);
+        for (var i = 0; i < 3; i++) Tick();
+        Assert.Equal(0, StalePixels());
+        Assert.Equal(FreshHits(), renderer.Hits);
+        // The steps themselves: the whole screen painted from them.
+        renderer.Invalidate();
+        Frame();
+        Assert.Equal(0, StalePixels());
+    }
+
+    /// <summary>
+    /// The moving ticker's strip is painted without a margin above and below, as its text has room
+    /// there and its rows hold the strip's square fill. A change to the ticker or its strip that
+    /// takes either away must bring the margin back and leave nothing stale.
+    /// </summary>
+    [Theory]
+    [InlineData("a longer text")]
+    [InlineData("an empty text")]
+    [InlineData("a fill and an outline of its own")]
+    [InlineData("moved half out of its strip")]
+    [InlineData("a larger font")]
+    [InlineData("hidden")]
+    [InlineData("the strip rounded")]
+    [InlineData("the strip's fill see-through")]
+    [InlineData("the strip lower")]
+    public void A_change_to_the_moving_ticker_or_its_strip_shows_as_the_screen_painted_afresh(string change)
+    {
+        var ticker = (Label)Named("TickerText");
+        var strip = ticker.Parent!;
+        Frame();
+        for (var i = 0; i < 6; i++)
+        {
+            ticker.Position += new Vector3(-3, 0, 0);
+            if (i == 2)
+                switch (change)
+                {
+                    case "a longer text": ticker.Text += " And a second sentence that runs on past the edge of the screen."; break;
+                    case "an empty text": ticker.Text = ""; break;
+                    case "a fill and an outline of its own": ticker.Style = ticker.Style with { Fill = 0x406080FF, Border = 0xF0F0F0FF, Radius = 6 }; break;
+                    case "moved half out of its strip": ticker.Position += new Vector3(0, 14, 0); break;
+                    case "a larger font": ticker.Style = ticker.Style with { FontSize = 26 }; break;
+                    case "hidden": ticker.Shown = false; break;
+                    case "the strip rounded": strip.Style = strip.Style with { Radius = 10 }; break;
+                    case "the strip's fill see-through": strip.Style = strip.Style with { Fill = strip.Style.Fill & 0xFFFFFF00 | 0x80 }; break;
+                    case "the strip lower": strip.Position += new Vector3(0, -9, 0); break;
+                    default: throw new ArgumentException(change);
+                }
+            Frame();
+            Assert.Equal(0, StalePixels());
+        }
+    }
+
     [Fact]
     public void A_moving_ticker_walks_its_strip_and_paints_it_frame_after_frame_as_the_screen_painted_afresh()
     {
@@ -179,9 +263,9 @@ public sealed class LayoutReuseTests : IDisposable
             ticker.Position += new Vector3(-3, 0, 0);
             Assert.True(Frame(), "a frame where the ticker moved paints");
             var strip = ticker.Parent!.ScreenRect;
-            // Painted only about the strip.
-            Assert.InRange(renderer.LastRegion.Y, strip.Y - 4, strip.Y);
-            Assert.InRange(renderer.LastRegion.H, 1, strip.Height + 8);
+            // Painted only in the strip's rows: a text with room above and below it in its box needs no margin there.
+            Assert.InRange(renderer.LastRegion.Y, strip.Y, strip.Y + 1);
+            Assert.InRange(renderer.LastRegion.H, 1, strip.Height);
         }
         Assert.Equal(walks, renderer.Layout.WholeWalks);
         Assert.Equal(0, StalePixels());

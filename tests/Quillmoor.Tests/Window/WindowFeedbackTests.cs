@@ -63,6 +63,50 @@ public class WindowFeedbackTests
         Assert.Equal((Tone.Success, Tone.None, false), (states.ToneOf(message), states.ToneOf(box), states.IsHidden(message)));
     }
 
+    /// <summary>Everything the states say about every object of the screen.</summary>
+    private static List<string> Said(WindowStates states, HeadlessSession s) =>
+        s.Screen.Scene.Objects.Where(o => !o.IsTemplate)
+            .Select(o => $"{o.Name}: {states.IsSelected(o)} {states.IsDisabled(o)} {states.IsHidden(o)} {states.IsHeld(o)} {states.ToneOf(o)} {(o is Label l ? states.TextOf(l) : null)}")
+            .Append($"cards {states.Cards}, full {states.RackFull}").ToList();
+
+    /// <summary>
+    /// An update whose inputs are those of the last does nothing and keeps the states it has. Each
+    /// journey's steps, with quiet frames after each, are played with states that keep and states
+    /// worked out in every frame; they must say the same of every object all the way.
+    /// </summary>
+    [Theory]
+    [InlineData("press Buttonscript.WithdrawalButton|type Withdrawscript.amount \"5\"|press Withdrawscript.WithdrawalPayment|press Buttonscript.HomeButton|press Buttonscript.WithdrawalButton|press Withdrawscript.WithdrawalPayment|type Withdrawscript.amount \"20\"|press Withdrawscript.WithdrawalPayment")]
+    [InlineData("press Purchasescript.RentMinerN1|wait 1.01|wait 2.1|press Purchasescript.RentMinerN5")]
+    [InlineData("press Buttonscript.RulesButton|press Buttonscript.TabtermsButton|hide Rules|show Rules|press Buttonscript.HomeButton|press Buttonscript.BuyCoinButton")]
+    [InlineData("hide Screen|show Screen|show Withdrawal|set WithdrawalMessage Failed: not enough|hide Withdrawal|show Withdrawal|set WithdrawalMessage Sent|set WithdrawalMessage|hide Home|show Quit|hide Quit|show Success|hide Success|wait 3.1|show Home|press Buttonscript.RulesButton|hide Rules|show Rules")]
+    public void States_kept_over_quiet_frames_are_those_worked_out_in_every_frame(string journey)
+    {
+        var (states, s) = Start("pref float balbit 50\n" + string.Concat(Enumerable.Range(1, 15).Select(k => $"pref float zan{k} 1.2\n")));
+        using var _ = s;
+        var every = new WindowStates(Look) { EveryFrame = true };
+        Update(every, s);
+        foreach (var step in journey.Split('|'))
+        {
+            // A step of the scenario language, or a change made to the scene as the app could make it in any frame.
+            var words = step.Split(' ', 3);
+            if (words[0] is not ("set" or "show" or "hide")) s.Run(step + "\nframe");
+            if (words[0] == "set") ((Label)Named(states, words[1])).Text = words.Length > 2 ? words[2] : "";
+            if (words[0] is "show" or "hide") Named(states, words[1]).Shown = words[0] == "show";
+            var pressed = step.StartsWith("press ", StringComparison.Ordinal) && s.Screen.Operations.ContainsKey(step[6..]) ? new[] { step[6..] } : [];
+            Update(states, s, pressed);
+            Update(every, s, pressed);
+            Assert.Equal(Said(every, s), Said(states, s));
+            for (var i = 0; i < 3; i++)
+            {
+                s.Run("frame");
+                Update(states, s);
+                Update(every, s);
+                Assert.Equal(Said(every, s), Said(states, s));
+            }
+        }
+        Assert.True(states.SkippedUpdates > 0, "no update was skipped");
+    }
+
     [Theory]
     [InlineData(15, false)]
     [InlineData(16, true)]
