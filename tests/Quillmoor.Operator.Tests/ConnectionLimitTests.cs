@@ -161,12 +161,14 @@ public sealed class ConnectionLimitTests : IDisposable
         using var reopening = new CancellationTokenSource();
         using var end = new CancellationTokenSource();
         var open = 0;
+        var connections = new System.Collections.Concurrent.ConcurrentDictionary<TcpClient, bool>();
         // 1,100 connections from one address, each opened again 50 ms after the server has closed it.
         var flood = Enumerable.Range(0, 1_100).Select(_ => Task.Run(async () =>
         {
             while (!reopening.IsCancellationRequested)
             {
                 using var connection = await ConnectFromAsync("127.0.0.2", service.Port);
+                connections[connection] = true;
                 Interlocked.Increment(ref open);
                 try
                 {
@@ -177,6 +179,7 @@ public sealed class ConnectionLimitTests : IDisposable
                     // Reset by the server, or the end of the test.
                 }
 
+                connections.TryRemove(connection, out var _);
                 Interlocked.Decrement(ref open);
                 await Task.Delay(50, CancellationToken.None);
             }
@@ -194,11 +197,29 @@ public sealed class ConnectionLimitTests : IDisposable
 
         // No more reopening: once the last ones are closed, only the connections the service keeps are open.
         await reopening.CancelAsync();
-        // The last ones reopened are closed by the server as it accepts them, which on a loaded machine takes a while:
-        // a connection that found the listen queue full waits for the kernel's SYN-ACK retries (1, 2, 4, 8 and 16 s)
-        // before the server sees it at all.
+        // The last ones reopened are closed by the server as it accepts them. A connection whose handshake the
+        // client saw end while the server's accept queue was full can stay open on the client's side alone: the
+        // server's kernel dropped the client's last ACK, and forgets the connection once its own retries run out.
+        // Only sending on it tells: the server's kernel then answers with a reset, or, where it still holds the
+        // connection, hands it to the server, which closes it as over the limit. The connections the server keeps
+        // get a byte of a request line that never ends, and stay.
         var settled = DateTime.UtcNow.AddSeconds(60);
-        while (Volatile.Read(ref open) > 100 && DateTime.UtcNow < settled) await Task.Delay(100);
+        while (Volatile.Read(ref open) > 100 && DateTime.UtcNow < settled)
+        {
+            foreach (var connection in connections.Keys)
+            {
+                try
+                {
+                    _ = connection.Client.Send("G"u8);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    // Closed meanwhile.
+                }
+            }
+
+            await Task.Delay(1000);
+        }
         await Task.Delay(500);
         var kept = Volatile.Read(ref open);
         await end.CancelAsync();
