@@ -158,8 +158,6 @@ public sealed class WindowStates
         if (receiptCard != null) Watch(receiptCard);
         foreach (var l in receiptLabels) Watch(l);
         if (countdownLabel != null) Watch(countdownLabel);
-        watchedList.Clear();
-        watchedList.AddRange(watched);
         watchedAt = (current.StructureVersion, Newest(), input.Presses.Count > 0);
     }
 
@@ -169,7 +167,6 @@ public sealed class WindowStates
     // structure and these objects unchanged, no press in this frame or the last, no new log line
     // for the countdown, and no receipt card on the screen or held (its time runs on the clock).
     private readonly HashSet<SceneObject> watched = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> watchedList = new();
     private bool watching;
     private (long Structure, long Newest, bool Pressed) watchedAt = (-1, -1, true);
 
@@ -181,7 +178,7 @@ public sealed class WindowStates
     private long Newest()
     {
         long newest = 0;
-        foreach (var o in watchedList) newest = Math.Max(newest, o.OwnVersion);
+        foreach (var o in watched) newest = Math.Max(newest, o.OwnVersion);
         return newest;
     }
 
