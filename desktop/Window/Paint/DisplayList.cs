@@ -143,6 +143,37 @@ public sealed class DisplayList
     }
 
     /// <summary>
+    /// Whether what paints in <paramref name="region"/> is one text over a square opaque fill that
+    /// holds the region, under clips that hold it too: moving that text by whole pixels then moves
+    /// its pixels in the region and changes nothing else there.
+    /// </summary>
+    public bool OneTextOnFill(Rect region)
+    {
+        var (start, _) = Covering(region);
+        if (start < 0) return false;
+        var clip = region;
+        var whole = true;
+        for (var i = 0; i < start; i++)
+            if (ops[i].Kind == PaintKind.Clip)
+                (clip, whole) = (Rects.Intersect(ops[i].Rect, region), Holds(ops[i].Rect, region));
+        var texts = 0;
+        for (var i = start + 1; i < count; i++)
+        {
+            ref readonly var op = ref ops[i];
+            if (op.Kind == PaintKind.Clip)
+            {
+                (clip, whole) = (Rects.Intersect(op.Rect, region), Holds(op.Rect, region));
+                continue;
+            }
+            var r = op.Rect;
+            if (clip.IsEmpty || r.X > clip.X + clip.Width + Slack || clip.X > r.X + r.Width + Slack || r.Y > clip.Y + clip.Height + Slack || clip.Y > r.Y + r.Height + Slack)
+                continue;
+            if (op.Kind != PaintKind.Text || !whole || ++texts > 1) return false;
+        }
+        return texts == 1;
+    }
+
+    /// <summary>
     /// The last step that fills the whole of <paramref name="region"/> opaquely, as its clip lets it
     /// (a square-cornered fill whose box, within the clip, holds the region), with the clip it is
     /// painted under; -1 and the region where none does.

@@ -105,6 +105,7 @@ public sealed partial class LayoutPass
     {
         anyDirty = false;
         anyLoose = false;
+        slid = slidFrom = float.NaN;
         if (Unchanged(scene, windowW, windowH, dpiScale))
         {
             // Nothing changed: the steps, hit regions and boxes of the last pass stand.
@@ -158,12 +159,36 @@ public sealed partial class LayoutPass
         (m.Look, m.HasLook) = (look, true);
         if (had)
         {
-            if (Rects.Same(last.Rect, rect) && ReferenceEquals(last.Style, look.Style) && last.State == state
-                && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text))
+            var sameLook = ReferenceEquals(last.Style, look.Style) && last.State == state
+                && (ReferenceEquals(last.Text, look.Text) || last.Text == look.Text);
+            if (sameLook && Rects.Same(last.Rect, rect))
                 return -1;
+            // A label that only moved sideways, such as the ticker's text, may be painted by moving
+            // the pixels it had (see Slid).
+            var slide = sameLook && o is Label && o.Children.Count == 0 && last.Rect.Y == rect.Y
+                && last.Rect.Width == rect.Width && last.Rect.Height == rect.Height;
+            slidFrom = slide && changes.Count == 0 ? last.Rect.X - rect.X : float.NaN;
             Changed(last.Shown, m.Tight);
         }
+        else slidFrom = float.NaN;
         return Changed(look.Shown, tight: false);
+    }
+
+    // How far the first change of this pass moved a label to the left (window units), when that is
+    // all the change did; NaN when it did more.
+    private float slidFrom = float.NaN;
+    private float slid = float.NaN;
+
+    /// <summary>
+    /// Whether all that changed in the last pass is one label moved sideways, its old and new
+    /// places shown whole on a square opaque fill, and nothing else damaged: its part of the screen
+    /// can then be painted by moving what was there. <paramref name="left"/> is how far it moved
+    /// to the left, in window units (negative to the right).
+    /// </summary>
+    public bool Slid(out float left)
+    {
+        left = slid;
+        return !float.IsNaN(slid);
     }
 
     // What changed this frame, each with its place in the drawing order, and the opaque boxes
@@ -202,6 +227,7 @@ public sealed partial class LayoutPass
     /// <summary>Marks what changed as dirty, but for what a box drawn later covers whole.</summary>
     private void MarkChanges()
     {
+        var shownTight = 0;
         foreach (var (r, at, tight) in changes)
         {
             var hidden = false;
@@ -212,7 +238,10 @@ public sealed partial class LayoutPass
                     break;
                 }
             if (!hidden) MarkDirty(r, tight);
+            if (!hidden && tight) shownTight++;
         }
+        // A slide is the first change's two places, both shown and tight, and nothing else.
+        slid = changes.Count == 2 && shownTight == 2 && damage.Width <= 0 ? slidFrom : float.NaN;
         changes.Clear();
         opaque.Clear();
     }

@@ -37,6 +37,8 @@ public sealed class SceneRenderer : IDisposable
     public float LastPainted { get; private set; }
     /// <summary>What the last <see cref="Draw"/> painted of the kept screen, in its device pixels from the top left; all of it when it painted the whole.</summary>
     public PixelRect LastRegion { get; private set; }
+    /// <summary>True when the last <see cref="Draw"/> moved pixels of the kept screen rather than painting them all.</summary>
+    public bool LastShifted { get; private set; }
     /// <summary>True when the last <see cref="Draw"/> found the window's size or density changed.</summary>
     public bool LastResized { get; private set; }
     /// <summary>Device pixels per window unit as last drawn.</summary>
@@ -67,6 +69,7 @@ public sealed class SceneRenderer : IDisposable
         layout.Run(scene, windowW, windowH, dpi);
         var full = resized || !keptValid;
         LastPainted = 0;
+        LastShifted = false;
         LastRegion = default;
         if (!full && !layout.AnyChanged) return false;
         var screen = layout.ScreenRect;
@@ -80,13 +83,43 @@ public sealed class SceneRenderer : IDisposable
         region = Outward(region);
         LastPainted = full ? 1 : region.Width * region.Height / Math.Max(1, windowW * windowH);
         LastRegion = full ? new PixelRect(0, 0, kept.Width, kept.Height) : Rects.Clamp(Rects.ToPixels(region, dpi), kept.Width, kept.Height);
+        var inside = Rects.Intersect(region, screen);
+        LastShifted = !full && layout.Slid(out var left) && Shift(inside, left, out inside);
         paint.Begin(kept.Canvas, dpi);
         // Around the logical screen, a darker shade of its background fills the window.
         if (full) paint.Clear(Shade(background, 0.55f));
-        var inside = Rects.Intersect(region, screen);
         layout.Steps.Paint(paint, layout.Text, inside, background);
         paint.End();
         keptValid = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Where the only change is a text moved sideways by whole device pixels over a plain fill (the
+    /// ticker), moves the pixels of <paramref name="region"/> with it in the kept screen, and gives
+    /// the part that is left to paint: the columns the text moves in from outside the region.
+    /// </summary>
+    private unsafe bool Shift(Rect region, float left, out Rect rest)
+    {
+        rest = region;
+        var by = left * dpi;
+        var dx = (int)MathF.Round(by);
+        var px = Rects.ToPixels(region, dpi);
+        if (dx == 0 || MathF.Abs(by - dx) > 0.01f || Math.Abs(dx) >= px.W || px.W * px.H <= 0 || px.X < 0 || px.Y < 0
+            || px.X + px.W > kept.Width || px.Y + px.H > kept.Height || !layout.Steps.OneTextOnFill(region))
+            return false;
+        var b = kept.Bitmap;
+        var stride = b.RowBytes;
+        var bytes = (px.W - Math.Abs(dx)) * 4;
+        var row = (byte*)b.GetPixels() + (long)px.Y * stride + px.X * 4;
+        // Moved left: each pixel takes the one dx to its right; moved right, the one dx to its left.
+        var (from, to) = dx > 0 ? (dx * 4, 0) : (0, -dx * 4);
+        for (var y = 0; y < px.H; y++, row += stride)
+            Buffer.MemoryCopy(row + from, row + to, bytes, bytes);
+        // Worked out from the pixels, so that the columns painted reach at least as far as those moved in.
+        var cut = Math.Abs(dx);
+        var x0 = dx > 0 ? px.X + px.W - cut : px.X;
+        rest = new Rect(x0 / dpi, px.Y / dpi, cut / dpi, px.H / dpi);
         return true;
     }
 

@@ -50,11 +50,13 @@ public sealed class LayoutReuseTests : IDisposable
 
     private List<SceneObject> Cards => Scene.Objects.Where(o => o.Source != null && !o.Destroyed).ToList();
 
+    private float dpi = 1;
+
     private bool Frame()
     {
         text.BeginFrame(++frame);
         states.Update(Scene, log, new FrameInput());
-        return renderer.Draw(Scene, layout.Background, W, H, 1);
+        return renderer.Draw(Scene, layout.Background, W, H, dpi);
     }
 
     /// <summary>Pixels of the kept screen that differ from the screen painted afresh.</summary>
@@ -62,7 +64,7 @@ public sealed class LayoutReuseTests : IDisposable
     {
         using var freshText = new TextShaper(fonts);
         using var fresh = new SceneRenderer(freshText, ui.Copy()) { States = states };
-        fresh.Draw(Scene, layout.Background, W, H, 1);
+        fresh.Draw(Scene, layout.Background, W, H, dpi);
         return RedrawCheck.Compare(renderer.Kept.Bitmap, fresh.Kept.Bitmap).Differ;
     }
 
@@ -269,6 +271,57 @@ public sealed class LayoutReuseTests : IDisposable
         }
         Assert.Equal(walks, renderer.Layout.WholeWalks);
         Assert.Equal(0, StalePixels());
+    }
+
+    /// <summary>
+    /// A ticker that only moves sideways by whole device pixels over its strip's fill is painted by
+    /// moving the strip's pixels and painting the columns it moves in from; the kept screen must
+    /// stay the screen painted afresh, at any density, moving either way and jumping back to its
+    /// start. A second text in the strip, or a move of a fraction of a pixel, paints as before.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, -3f, "")]
+    [InlineData(1f, -1f, "")]
+    [InlineData(2f, -1f, "")]
+    [InlineData(1.5f, -2f, "")]
+    [InlineData(1f, 4f, "")]
+    [InlineData(2f, -3f, "jumps back")]
+    [InlineData(1f, -3f, "a second text in the strip")]
+    [InlineData(1f, -0.3f, "a fraction of a pixel")]
+    public void A_ticker_moved_by_whole_pixels_over_its_strip_is_painted_by_moving_its_pixels(float density, float step, string variant)
+    {
+        dpi = density;
+        var ticker = Named("TickerText");
+        var strip = ticker.Parent!;
+        if (variant == "a second text in the strip")
+        {
+            var other = Scene.CreateLabel("Still", strip);
+            var band = strip.ScreenRect;
+            other.Size = new Vector2(100, band.Height);
+            other.Position = new Vector3(380, Scene.Height - (band.Y + band.Height / 2), 0);
+            other.Style = ticker.Style;
+            other.Text = "QMX";
+        }
+        var start = ticker.Position;
+        Frame();
+        var shifted = 0;
+        for (var i = 0; i < 24; i++)
+        {
+            ticker.Position += new Vector3(step, 0, 0);
+            if (variant == "jumps back" && i == 12) ticker.Position = start;
+            Frame();
+            if (renderer.LastShifted) shifted++;
+            Assert.Equal(0, StalePixels());
+        }
+        var expected = variant switch
+        {
+            "a second text in the strip" => 0,
+            // A tenth of the moves cross no pixel edge, and those that do still move the text by one pixel.
+            "a fraction of a pixel" => -1,
+            _ => 24,
+        };
+        if (expected >= 0) Assert.Equal(expected, shifted);
+        else Assert.InRange(shifted, 1, 24);
     }
 
     [Fact]
