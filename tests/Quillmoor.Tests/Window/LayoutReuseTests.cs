@@ -60,12 +60,16 @@ public sealed class LayoutReuseTests : IDisposable
     }
 
     /// <summary>Pixels of the kept screen that differ from the screen painted afresh.</summary>
-    private int StalePixels()
+    private int StalePixels() => AgainstFresh().Differ;
+
+    /// <summary>The kept screen against the screen painted afresh: pixels beyond the check's tolerance, and the largest difference of a channel.</summary>
+    private (int Differ, int Largest) AgainstFresh()
     {
         using var freshText = new TextShaper(fonts);
         using var fresh = new SceneRenderer(freshText, ui.Copy()) { States = states };
         fresh.Draw(Scene, layout.Background, W, H, dpi);
-        return RedrawCheck.Compare(renderer.Kept.Bitmap, fresh.Kept.Bitmap).Differ;
+        var (differ, largest, _) = RedrawCheck.Compare(renderer.Kept.Bitmap, fresh.Kept.Bitmap);
+        return (differ, largest);
     }
 
     /// <summary>The hit regions as a pass with empty caches finds them.</summary>
@@ -311,7 +315,8 @@ public sealed class LayoutReuseTests : IDisposable
             if (variant == "jumps back" && i == 12) ticker.Position = start;
             Frame();
             if (renderer.LastShifted) shifted++;
-            Assert.Equal(0, StalePixels());
+            // Moved pixels are the very pixels a repaint gives: not a shade off anywhere.
+            Assert.Equal((0, 0), AgainstFresh());
         }
         var expected = variant switch
         {
