@@ -118,7 +118,11 @@ public partial class DesktopTests
 
         public static DisplayClient Open()
         {
+            // This connection can meet the same reset, when an earlier test's last client has only
+            // just left; a second one, made after that reset, is then set up. The program's own start
+            // is never repeated.
             var display = XOpenDisplay(Name);
+            if (display == 0) display = XOpenDisplay(Name);
             Assert.True(display != 0, $"the test could not connect to its display itself\n{State()}");
             return new DisplayClient(display);
         }
