@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using Quillmoor.Operator.Relay;
 using Quillmoor.Operator.Storage;
@@ -161,8 +164,6 @@ public sealed class BadInputTests
         }
 
         data.Add("field twice", () => AppForm.Content(AppForm.Fields().Append(new("coins", "9999 QMX"))), 400, "'coins' given more than once");
-        data.Add("1 MB with length", () => AppForm.Content(AppForm.Fields(address: new string('x', 1 << 20))), 413, "larger than 16384");
-        data.Add("1 MB chunked", () => Chunked(new string('x', 1 << 20)), 413, "larger than 16384");
         data.Add("percent with no digits", () => Raw(Encoded() + "&note=%zz"), 400, "malformed");
         data.Add("percent at the end", () => Raw(Encoded().Replace("coins=25", "coins=25%")), 400, "field 'coins'");
         data.Add("one hex digit", () => Raw(Encoded().Replace("uid=", "uid=%4x")), 400, "field 'uid'");
@@ -185,12 +186,133 @@ public sealed class BadInputTests
         using var response = await service.Client.PostAsync("/mailulx/mail.php", content());
         var body = await response.Content.ReadAsStringAsync();
 
-        Assert.True(status == (int)response.StatusCode, $"{name}: status {(int)response.StatusCode}, body {body}");
-        Assert.NotEqual("0", body);
-        Assert.Contains(reason, body);
+        await AssertRefusedAndServingAsync(service, name, (status, reason), ((int)response.StatusCode, body));
+    }
+
+    /// <summary>
+    /// A body far past the limit is refused before the server has read it all, and the server then
+    /// closes the connection, which can break the client's write of the rest before the client has
+    /// read the answer. The answer must reach the client all the same, so here the body is written
+    /// on one task while the answer is read on another, and a write the server cut short is no failure.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_body_of_1_MB_is_answered_413_while_its_sender_is_still_writing_it(bool chunked)
+    {
+        using var folders = new OperatorFolders();
+        await using var service = await OperatorInstance.StartAsync(folders);
+        var body = Encoding.ASCII.GetBytes(Encoded() + "&pad=" + new string('x', 1 << 20));
+
+        var answer = await PostWhileReadingAsync(service.Port, body, chunked);
+
+        await AssertRefusedAndServingAsync(service, chunked ? "1 MB chunked" : "1 MB with length", (413, "larger than 16384"), answer);
+    }
+
+    private static async Task AssertRefusedAndServingAsync(OperatorInstance service, string name, (int Status, string Reason) expected, (int Status, string Body) answer)
+    {
+        Assert.True(expected.Status == answer.Status, $"{name}: status {answer.Status}, body {answer.Body}");
+        Assert.NotEqual("0", answer.Body);
+        Assert.Contains(expected.Reason, answer.Body);
         Assert.Empty(service.Store.All());
         Assert.Equal(OperatorFolders.Texts["/quillmoor/supply.txt"], await service.Client.GetStringAsync("/quillmoor/supply.txt"));
         Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields()));
+    }
+
+    /// <summary>
+    /// Posts a form on a socket of its own, with a length or in chunks of 8 KiB, reading the answer
+    /// while the body is still being written. Once the answer is in, the socket is closed, which
+    /// ends a write the server no longer takes.
+    /// </summary>
+    private static async Task<(int Status, string Body)> PostWhileReadingAsync(int port, byte[] body, bool chunked)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), timeout.Token);
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        Task? send = null;
+        try
+        {
+            var framing = chunked ? "Transfer-Encoding: chunked" : $"Content-Length: {body.Length}";
+            var head = $"POST /mailulx/mail.php HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Type: {Form}\r\n{framing}\r\n\r\n";
+            send = Task.Run(() => WriteAsync(stream, Encoding.ASCII.GetBytes(head), body, chunked, timeout.Token));
+            return await ReadAnswerAsync(stream, timeout.Token);
+        }
+        finally
+        {
+            await stream.DisposeAsync();
+            if (send is not null)
+            {
+                try
+                {
+                    await send;
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
+                {
+                    // The server closed the connection on the rest of the body, or the socket was closed here after the answer.
+                }
+            }
+        }
+    }
+
+    private static async Task WriteAsync(NetworkStream stream, byte[] head, byte[] body, bool chunked, CancellationToken cancel)
+    {
+        const int Piece = 8192;
+        await stream.WriteAsync(head, cancel);
+        for (var at = 0; at < body.Length; at += Piece)
+        {
+            var piece = body.AsMemory(at, Math.Min(Piece, body.Length - at));
+            if (chunked)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"{piece.Length:X}\r\n"), cancel);
+            }
+
+            await stream.WriteAsync(piece, cancel);
+            if (chunked)
+            {
+                await stream.WriteAsync("\r\n"u8.ToArray(), cancel);
+            }
+        }
+
+        if (chunked)
+        {
+            await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), cancel);
+        }
+    }
+
+    /// <summary>
+    /// One answer: its head, then its body up to its Content-Length or until the server closes the
+    /// connection. A reset after the first bytes of the answer ends it; what came before counts.
+    /// </summary>
+    private static async Task<(int Status, string Body)> ReadAnswerAsync(NetworkStream stream, CancellationToken cancel)
+    {
+        var received = new MemoryStream();
+        var buffer = new byte[4096];
+        try
+        {
+            int read;
+            while (!IsWhole(received.ToArray()) && (read = await stream.ReadAsync(buffer, cancel)) > 0)
+            {
+                received.Write(buffer, 0, read);
+            }
+        }
+        catch (IOException) when (received.Length > 0)
+        {
+            // Reset after the answer.
+        }
+
+        var text = Encoding.UTF8.GetString(received.ToArray());
+        var headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        Assert.True(headEnd > 0, "no whole answer came: " + text);
+        return (int.Parse(text.Split(' ', 3)[1], CultureInfo.InvariantCulture), text[(headEnd + 4)..]);
+    }
+
+    private static bool IsWhole(byte[] received)
+    {
+        var text = Encoding.Latin1.GetString(received);
+        var headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        var length = headEnd < 0 ? null : text[..headEnd].Split("\r\n").FirstOrDefault(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+        return length is not null && text.Length - headEnd - 4 >= int.Parse(length["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
     }
 
     [Theory]
@@ -222,15 +344,6 @@ public sealed class BadInputTests
     private static string Encoded() => AppForm.Content(AppForm.Fields()).ReadAsStringAsync().Result;
 
     private static ByteArrayContent Raw(string body) => new(Encoding.ASCII.GetBytes(body)) { Headers = { ContentType = new(Form) } };
-
-    /// <summary>A body sent without Content-Length, in chunks.</summary>
-    private static StreamContent Chunked(string address)
-    {
-        var bytes = Encoding.ASCII.GetBytes(Encoded() + "&pad=" + address);
-        var content = new StreamContent(new NonSeekableStream(bytes));
-        content.Headers.ContentType = new(Form);
-        return content;
-    }
 
     private sealed class NonSeekableStream(byte[] bytes) : MemoryStream(bytes)
     {

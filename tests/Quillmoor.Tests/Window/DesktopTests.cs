@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Quillmoor.Platform.Scene;
 using Quillmoor.Platform.Storage;
@@ -70,11 +71,19 @@ public partial class DesktopTests
     /// message comes in a box of its own; the program ends once the box is closed, and the message
     /// still goes to standard error. Started from a terminal, it says so there and ends at once.
     /// </summary>
+    /// <remarks>
+    /// Xvfb as xvfb-run starts it resets when its last client leaves, and a reset drops every client
+    /// whose connection it has taken but not yet set up. Here the xwininfo calls that look for the box
+    /// come and go while the program connects, and whenever one of them was the only client left its
+    /// exit could drop the program's connection ("x11 not available"). The test holds a connection of
+    /// its own from before the program starts until the end, so the display has a client throughout.
+    /// </remarks>
     [WindowFact("program:xwininfo", "program:script")]
     public void A_second_start_without_a_terminal_shows_its_message_in_a_box()
     {
         using var dir = new TempFolder();
         using var held = RecordLock.TryTake(dir.Path, out var reason) ?? throw new InvalidOperationException(reason);
+        using var client = DisplayClient.Open();
         var p = AppProcess.Start("--prefs", dir.Path);
         string? box = null;
         for (var i = 0; i < 150 && box == null && !p.HasExited; i++)
@@ -86,7 +95,7 @@ public partial class DesktopTests
         if (box == null)
         {
             var (ended, said) = AppProcess.Finish(p, TimeSpan.FromSeconds(10));
-            Assert.Fail($"no message box came up; the program ended with {ended}: {said}");
+            Assert.Fail($"no message box came up; the program ended with {ended}: {said}\n{DisplayClient.State()}");
         }
         Assert.False(p.HasExited, "the program ended while its message box showed");
         Run("xdotool", "windowfocus", box);
@@ -97,6 +106,51 @@ public partial class DesktopTests
     }
 
     private static string Run(string program, params string[] args) => WindowSession.Tool(program, args);
+
+    /// <summary>A connection of the test's own to the X display that the program is started on.</summary>
+    private sealed partial class DisplayClient : IDisposable
+    {
+        private nint display;
+
+        private DisplayClient(nint display) => this.display = display;
+
+        private static string Name => Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+
+        public static DisplayClient Open()
+        {
+            // This connection can meet the same reset, when an earlier test's last client has only
+            // just left; a second one, made after that reset, is then set up. The program's own start
+            // is never repeated.
+            var display = XOpenDisplay(Name);
+            if (display == 0) display = XOpenDisplay(Name);
+            Assert.True(display != 0, $"the test could not connect to its display itself\n{State()}");
+            return new DisplayClient(display);
+        }
+
+        /// <summary>What a failed start on the display can be told by: where the display is, its key and socket, and whether it takes a new client now.</summary>
+        public static string State()
+        {
+            var authority = Environment.GetEnvironmentVariable("XAUTHORITY");
+            var number = Name.TrimStart(':').Split('.')[0];
+            var socket = $"/tmp/.X11-unix/X{number}";
+            var now = XOpenDisplay(Name);
+            if (now != 0) _ = XCloseDisplay(now);
+            return $"DISPLAY={Name}; XAUTHORITY={authority ?? "(not set)"}{(authority == null ? "" : File.Exists(authority) ? " (present)" : " (missing)")}; "
+                + $"{socket} {(File.Exists(socket) ? "present" : "missing")}; a new connection from the test {(now != 0 ? "is taken" : "is refused")} now";
+        }
+
+        public void Dispose()
+        {
+            if (display != 0) _ = XCloseDisplay(display);
+            display = 0;
+        }
+
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint XOpenDisplay(string name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(nint display);
+    }
 
     [GeneratedRegex(@"program specified minimum size: (\d+) by (\d+)")]
     private static partial Regex MinimumSize();
