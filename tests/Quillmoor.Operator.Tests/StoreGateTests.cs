@@ -1,6 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Quillmoor.Operator.Relay;
 using Quillmoor.Operator.Storage;
+using Quillmoor.Operator.Tests.Fixtures;
 using Quillmoor.Testing;
 
 namespace Quillmoor.Operator.Tests;
@@ -9,14 +11,23 @@ namespace Quillmoor.Operator.Tests;
 public sealed class StoreGateTests : IDisposable
 {
     private readonly TempFolder folder = new("quillmoor-store-gate-");
+    private PostgresDatabase? postgres;
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        postgres?.Dispose();
+        folder.Dispose();
+    }
 
-    private ServiceProvider Services(TimeSpan storeTimeout)
+    private ServiceProvider Services(TimeSpan storeTimeout, string kind = "sqlite")
     {
         var services = new ServiceCollection();
         services.AddSingleton<IOptions<OperatorOptions>>(Options.Create(new OperatorOptions { StoreTimeout = storeTimeout }));
-        services.AddSingleton<IRequestStore>(new SqliteRequestStore(folder.File("requests.db")));
+        IRequestStore store = kind == "sqlite"
+            ? new SqliteRequestStore(folder.File("requests.db"))
+            : new PostgresRequestStore((postgres = new PostgresDatabase()).ConnectionString, storeTimeout);
+        store.Initialize();
+        services.AddSingleton(store);
         services.AddSingleton<StoreGate>();
         return services.BuildServiceProvider();
     }
@@ -64,6 +75,44 @@ public sealed class StoreGateTests : IDisposable
         Assert.Equal(1, gate.Workers);
         Assert.Single(threads);
         Assert.DoesNotContain(true, threads.Values);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task Forms_queued_up_behind_busy_workers_land_each_and_one_that_fails_after_its_insert_takes_none_of_the_others_with_it(string kind)
+    {
+        using var services = Services(TimeSpan.FromSeconds(30), kind);
+        var gate = services.GetRequiredService<StoreGate>();
+        var at = new DateTimeOffset(2026, 7, 8, 9, 10, 11, TimeSpan.Zero);
+        var go = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Every worker waits, so the forms queue up and are taken in batches once they go on.
+        var holding = Enumerable.Range(0, gate.Workers)
+            .Select(_ => gate.RunWithoutBlockingAsync((_, _) => new ValueTask<int>(go.Task), CancellationToken.None)).ToList();
+        var forms = Enumerable.Range(1, 96).Select(n => (N: n, Fails: n % 7 == 3, Stored: gate.RunWithoutBlockingAsync(async (store, abandon) =>
+        {
+            var outcome = await store.StoreAsync(new WithdrawalForm("player@gmail.com", AppForm.Uid, "25 QMX", "0xWALLET", AppForm.Miner(AppForm.Reference(n))), at, "client", abandon);
+            return n % 7 == 3 ? throw new InvalidOperationException($"form {n} broke after its insert") : outcome;
+        }, CancellationToken.None))).ToList();
+        go.SetResult(0);
+        await Task.WhenAll(holding);
+
+        foreach (var form in forms)
+        {
+            if (form.Fails)
+            {
+                var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => form.Stored);
+                Assert.Equal($"form {form.N} broke after its insert", failure.Message);
+            }
+            else
+            {
+                Assert.False((await form.Stored).IsDuplicate);
+            }
+        }
+
+        var rows = gate.Store.All().ToDictionary(r => r.Reference, r => r.Id);
+        Assert.Equal(forms.Where(f => !f.Fails).Select(f => AppForm.Reference(f.N)).Order(), rows.Keys.Order());
+        Assert.All(forms.Where(f => !f.Fails), f => Assert.Equal(rows[AppForm.Reference(f.N)], f.Stored.Result.Id));
     }
 
     [Fact]
