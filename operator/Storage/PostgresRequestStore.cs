@@ -16,6 +16,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     // Any fixed number: the advisory lock that lets one starting instance at a time run the migrations.
     private const long MigrationLock = 0x5175696C6C6D6F72;
     private readonly NpgsqlDataSource source;
+
+    // The hot operations' connections: commands of many operations at once share a few connections
+    // and go out in one write (multiplexing), unless the connection string says otherwise.
+    private readonly NpgsqlDataSource fast;
     private readonly string shown;
 
     public PostgresRequestStore(string connectionString, TimeSpan timeout)
@@ -35,7 +39,19 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         settings.CommandTimeout = seconds;
         UseKeptStatements(settings, connectionString);
         shown = $"PostgreSQL database {settings.Database ?? "(default)"} on {settings.Host}:{settings.Port} as {settings.Username ?? "(default user)"}";
+        var multiplexing = settings.Multiplexing || !Given(connectionString, "Multiplexing");
+        // A connection of a multiplexing source runs no blocking command outside a transaction.
+        settings.Multiplexing = false;
         source = NpgsqlDataSource.Create(settings.ConnectionString);
+        settings.Multiplexing = multiplexing;
+        fast = multiplexing ? NpgsqlDataSource.Create(settings.ConnectionString) : source;
+    }
+
+    /// <summary>True when the connection string sets one of the names itself.</summary>
+    private static bool Given(string connectionString, params string[] names)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return names.Any(given.ContainsKey);
     }
 
     public string Description => shown;
@@ -48,15 +64,13 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// </summary>
     private static void UseKeptStatements(NpgsqlConnectionStringBuilder settings, string connectionString)
     {
-        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
-        bool Given(params string[] names) => names.Any(given.ContainsKey);
-        if (!Given("Max Auto Prepare", "MaxAutoPrepare"))
+        if (!Given(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
         {
             settings.MaxAutoPrepare = 32;
             settings.AutoPrepareMinUsages = 2;
         }
 
-        if (!Given("No Reset On Close", "NoResetOnClose"))
+        if (!Given(connectionString, "No Reset On Close", "NoResetOnClose"))
         {
             settings.NoResetOnClose = true;
         }
@@ -88,17 +102,19 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// as if it had not been there.
     /// </summary>
     public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations) =>
-        RunTogetherAsync(operations.Select(operation => (Func<ValueTask>)(() =>
+        RunTogetherAsync(source, operations.Select(operation => (Func<ValueTask>)(() =>
         {
             operation();
             return ValueTask.CompletedTask;
         })).ToList()).AsTask().GetAwaiter().GetResult();
 
     /// <inheritdoc cref="RunTogether"/>
-    public async ValueTask<IReadOnlyList<Exception?>> RunTogetherAsync(IReadOnlyList<Func<ValueTask>> operations)
+    public ValueTask<IReadOnlyList<Exception?>> RunTogetherAsync(IReadOnlyList<Func<ValueTask>> operations) => RunTogetherAsync(fast, operations);
+
+    private async ValueTask<IReadOnlyList<Exception?>> RunTogetherAsync(NpgsqlDataSource from, IReadOnlyList<Func<ValueTask>> operations)
     {
         var errors = new Exception?[operations.Count];
-        if (operations.Count > 1 && await InOneTransactionAsync(operations) is null)
+        if (operations.Count > 1 && await InOneTransactionAsync(from, operations) is null)
         {
             return errors;
         }
@@ -107,7 +123,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         {
             try
             {
-                errors[i] = await InOneTransactionAsync([operations[i]]);
+                errors[i] = await InOneTransactionAsync(from, [operations[i]]);
             }
             catch (Exception e)
             {
@@ -122,9 +138,11 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// Null when every operation ran and the commit was made; otherwise the first operation's
     /// failure, and nothing landed. A failed commit is thrown: none of them landed either.
     /// </summary>
-    private async ValueTask<Exception?> InOneTransactionAsync(IReadOnlyList<Func<ValueTask>> operations)
+    private async ValueTask<Exception?> InOneTransactionAsync(NpgsqlDataSource from, IReadOnlyList<Func<ValueTask>> operations)
     {
-        await using var connection = await source.OpenConnectionAsync();
+        // In a transaction, a connection of the multiplexing source is its own until the end, so
+        // the blocking operations of a batch may run on it as well.
+        await using var connection = await from.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         shared.Value = connection;
         try
@@ -161,7 +179,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     /// <inheritdoc cref="Connect"/>
     private async ValueTask<Lease> ConnectAsync() =>
-        shared.Value is { } connection ? new Lease(connection, false) : new Lease(await source.OpenConnectionAsync(), true);
+        shared.Value is { } connection ? new Lease(connection, false) : new Lease(await fast.OpenConnectionAsync(), true);
 
     private readonly struct Lease(NpgsqlConnection connection, bool owned) : IDisposable, IAsyncDisposable
     {
@@ -654,6 +672,11 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public void Dispose()
     {
+        if (fast != source)
+        {
+            fast.Dispose();
+        }
+
         source.Dispose();
     }
 }

@@ -89,11 +89,12 @@ public sealed class StoreGateTests : IDisposable
         // Every worker waits, so the forms queue up and are taken in batches once they go on.
         var holding = Enumerable.Range(0, gate.Workers)
             .Select(_ => gate.RunWithoutBlockingAsync((_, _) => new ValueTask<int>(go.Task), CancellationToken.None)).ToList();
-        var forms = Enumerable.Range(1, 96).Select(n => (N: n, Fails: n % 7 == 3, Stored: gate.RunWithoutBlockingAsync(async (store, abandon) =>
-        {
-            var outcome = await store.StoreAsync(new WithdrawalForm("player@gmail.com", AppForm.Uid, "25 QMX", "0xWALLET", AppForm.Miner(AppForm.Reference(n))), at, "client", abandon);
-            return n % 7 == 3 ? throw new InvalidOperationException($"form {n} broke after its insert") : outcome;
-        }, CancellationToken.None))).ToList();
+        static WithdrawalForm Form(int n) => new("player@gmail.com", AppForm.Uid, "25 QMX", "0xWALLET", AppForm.Miner(AppForm.Reference(n)));
+        static StoreOutcome Checked(int n, StoreOutcome outcome) => n % 7 == 3 ? throw new InvalidOperationException($"form {n} broke after its insert") : outcome;
+        // Every fifth form blocks while it is stored, as delivery's rarer operations do, in a batch with the others.
+        var forms = Enumerable.Range(1, 96).Select(n => (N: n, Fails: n % 7 == 3, Stored: n % 5 == 0
+            ? gate.RunAsync((store, abandon) => Checked(n, store.Store(Form(n), at, "client", abandon)), CancellationToken.None)
+            : gate.RunWithoutBlockingAsync(async (store, abandon) => Checked(n, await store.StoreAsync(Form(n), at, "client", abandon)), CancellationToken.None))).ToList();
         go.SetResult(0);
         await Task.WhenAll(holding);
 
