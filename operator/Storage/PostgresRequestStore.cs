@@ -77,10 +77,11 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     }
 
     /// <summary>
-    /// Threads that run operations at once: about as many as the service has clients in flight,
-    /// since each waits for a round trip per statement. When forms queue up faster than they run,
-    /// each thread commits what has queued meanwhile in one transaction, and the server groups
-    /// the commits of the threads (and of other instances) in one flush of its log.
+    /// Operations run at once: about as many as the service has clients in flight, since each
+    /// waits for a round trip per statement (without holding a thread). When forms queue up faster
+    /// than they run, each of the gate's loops commits what has queued meanwhile in one
+    /// transaction, and the server groups the commits of the loops (and of other instances) in one
+    /// flush of its log. Eight loops instead made the service slower.
     /// </summary>
     public int Concurrency => 32;
 

@@ -5,14 +5,16 @@ using Microsoft.Extensions.Options;
 namespace Quillmoor.Operator.Storage;
 
 /// <summary>
-/// Runs every store operation of the relay and of delivery on a few threads of its own, as many as
+/// Runs every store operation of the relay and of delivery on a few workers of its own, as many as
 /// the store takes at once to its best effect (one for SQLite, which has one writer at a time), fed
 /// from one queue, and ahead of it a queue for delivery's short operations (a claim, a sent mark),
-/// so that mail keeps going out while forms queue up. A database that stalls (a lock held by
-/// another process, a slow disk) then holds only these threads, never the threads that serve the
-/// texts, and a request that cannot be stored in time is refused rather than left hanging. No
-/// thread is started per operation. The service container that makes the gate disposes it; an
-/// operation already queued or running then ends as usual, and no new one is let in.
+/// so that mail keeps going out while forms queue up. A store whose operations wait for the
+/// database without holding a thread (PostgreSQL) gets loops on the thread pool; any other gets
+/// threads of its own, which may block. A database that stalls (a lock held by another process, a
+/// slow disk) then holds only these workers, never the threads that serve the texts, and a request
+/// that cannot be stored in time is refused rather than left hanging. No thread is started per
+/// operation. The service container that makes the gate disposes it; an operation already queued
+/// or running then ends as usual, and no new one is let in.
 /// </summary>
 public sealed class StoreGate : IDisposable
 {
@@ -50,7 +52,7 @@ public sealed class StoreGate : IDisposable
 
     public IRequestStore Store => store;
 
-    /// <summary>Threads that run the operations.</summary>
+    /// <summary>Workers that run the operations: threads of the gate's own, or loops on the thread pool.</summary>
     public int Workers { get; }
 
     /// <summary>
