@@ -75,6 +75,15 @@ public interface IRequestStore
         return ValueTask.CompletedTask;
     }
 
+    /// <summary>
+    /// Lets go of the connections kept for reuse, once the database did not answer: none of them
+    /// is tried again when it is back, so the first operations after an outage do not meet a
+    /// connection broken by it (nothing where the store keeps none).
+    /// </summary>
+    void DropConnections()
+    {
+    }
+
     /// <summary>Waits for an operation that ran without a thread of its own to end, and throws its failure.</summary>
     static void Finish(ValueTask operation)
     {

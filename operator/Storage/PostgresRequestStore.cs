@@ -671,6 +671,16 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return command.ExecuteScalar();
     }
 
+    /// <summary>
+    /// Both pools at once: a broken connection met by the one would otherwise leave the other's
+    /// to be found broken one by one after the server is back, each looking like a new outage.
+    /// </summary>
+    public void DropConnections()
+    {
+        source.Clear();
+        fast.Clear();
+    }
+
     public void Dispose()
     {
         if (fast != source)
