@@ -93,6 +93,10 @@ public sealed class DeliveryWorker(
     private Task<T> Store<T>(Func<IRequestStore, T> operation, CancellationToken cancel) =>
         gate.RunAsync((store, _) => operation(store), Timeout.InfiniteTimeSpan, cancel, urgent: true);
 
+    /// <summary>The same for the hot operations, which wait for the database without holding a thread where the store can.</summary>
+    private Task<T> StoreAsync<T>(Func<IRequestStore, ValueTask<T>> operation, CancellationToken cancel) =>
+        gate.RunWithoutBlockingAsync((store, _) => operation(store), Timeout.InfiniteTimeSpan, cancel, urgent: true);
+
     private async Task RunLanesAsync(CancellationToken stopping)
     {
         var lanes = settings.Delivery.Connections;
@@ -132,7 +136,7 @@ public sealed class DeliveryWorker(
             {
                 var now = time.GetUtcNow();
                 var size = ClaimSizeFor(perMessage);
-                var claimed = await Store(s => s.ClaimDue(now, owner, now + Lease, size), stopping);
+                var claimed = await StoreAsync(s => s.ClaimDueAsync(now, owner, now + Lease, size), stopping);
                 if (claimed.Count > 0)
                 {
                     var started = time.GetTimestamp();
@@ -234,7 +238,7 @@ public sealed class DeliveryWorker(
                 if (claim.Until - now < Lease / 2)
                 {
                     var until = now + Lease;
-                    var held = await Store(s => s.RenewClaims(owner, claim.Open, until), stopping);
+                    var held = await StoreAsync(s => s.RenewClaimsAsync(owner, claim.Open, until), stopping);
                     claim.Until = until;
                     claim.Open.RemoveAll(id => !held.Contains(id));
                 }
@@ -267,7 +271,7 @@ public sealed class DeliveryWorker(
                         // Handed back: due for any lane at once, here or in another instance.
                         var back = claim.Open.ToList();
                         var at = time.GetUtcNow();
-                        await Store(s => s.RenewClaims(owner, back, at), stopping);
+                        await StoreAsync(s => s.RenewClaimsAsync(owner, back, at), stopping);
                         signal.Notify();
                     }
 
@@ -327,7 +331,7 @@ public sealed class DeliveryWorker(
 
         var sent = claim.Unmarked.ToList();
         var ids = sent.Select(s => s.Id).ToList();
-        await MarkUntilHeldAsync(ids, (s, at) => s.MarkSent(ids, at), stopping);
+        await MarkUntilHeldAsync(ids, (s, at) => s.MarkSentAsync(ids, at), stopping);
         claim.Unmarked.Clear();
         claim.Open.RemoveAll(ids.Contains);
         foreach (var (id, attempt) in sent)
@@ -387,20 +391,28 @@ public sealed class DeliveryWorker(
     }
 
     private Task MarkAsync(long id, string? unconfirmed, CancellationToken stopping) =>
-        MarkUntilHeldAsync([id], (s, at) => s.MarkSent(id, at, unconfirmed), stopping);
+        MarkUntilHeldAsync([id], (s, at) =>
+        {
+            s.MarkSent(id, at, unconfirmed);
+            return ValueTask.CompletedTask;
+        }, stopping);
 
     /// <summary>
     /// Stores a mark of requests the server has taken. Until it is stored, a failure of the store
     /// would have them mailed again, so the mark is tried until it holds.
     /// </summary>
-    private async Task MarkUntilHeldAsync(IReadOnlyCollection<long> ids, Action<IRequestStore, DateTimeOffset> mark, CancellationToken stopping)
+    private async Task MarkUntilHeldAsync(IReadOnlyCollection<long> ids, Func<IRequestStore, DateTimeOffset, ValueTask> mark, CancellationToken stopping)
     {
         while (true)
         {
             try
             {
                 var at = time.GetUtcNow();
-                await Store(s => { mark(s, at); return 0; }, stopping);
+                await StoreAsync(async s =>
+                {
+                    await mark(s, at);
+                    return 0;
+                }, stopping);
                 return;
             }
             catch (Exception e) when (!stopping.IsCancellationRequested)
@@ -450,7 +462,7 @@ public sealed class DeliveryWorker(
 
                 var until = time.GetUtcNow() + Lease;
                 var ids = claim.Open.ToList();
-                var held = await Store(s => s.RenewClaims(owner, ids, until), sending);
+                var held = await StoreAsync(s => s.RenewClaimsAsync(owner, ids, until), sending);
                 claim.Until = until;
                 if (held.Count < ids.Count)
                 {

@@ -71,7 +71,7 @@ public static class MailRelay
         try
         {
             var receivedAt = time.GetUtcNow();
-            outcome = await store.RunAsync((s, abandon) => s.Store(form!, receivedAt, remote, abandon), context.RequestAborted);
+            outcome = await store.RunWithoutBlockingAsync((s, abandon) => s.StoreAsync(form!, receivedAt, remote, abandon), context.RequestAborted);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -42,6 +42,7 @@ public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<
     /// <summary>The store failed with <paramref name="error"/>, an outage; logged only when the store was up until now.</summary>
     public void Down(Exception error)
     {
+        store.DropConnections();
         if (Interlocked.CompareExchange(ref downSince, Math.Max(1, time.GetTimestamp()), 0) == 0)
         {
             log.StoreDown(store.Description, SafeText.OneLine($"{error.GetType().Name}: {error.Message}", 300), (int)RetryAfter.TotalSeconds);

@@ -42,6 +42,60 @@ public interface IRequestStore
     IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations);
 
     /// <summary>
+    /// True when the hot operations below wait for the database without holding a thread: the
+    /// gate then runs them on the thread pool rather than on threads of its own. Their default
+    /// forms run the blocking operations, as a store with one writer on one thread does.
+    /// </summary>
+    bool RunsAsync => false;
+
+    /// <summary>
+    /// <see cref="RunTogether"/> for operations that may wait without holding a thread; the same
+    /// guarantees. On a store that does not <see cref="RunsAsync"/>, the operations run on the
+    /// caller's thread and are waited for there, as its own operations never wait.
+    /// </summary>
+    ValueTask<IReadOnlyList<Exception?>> RunTogetherAsync(IReadOnlyList<Func<ValueTask>> operations) =>
+        new(RunTogether(operations.Select(operation => (Action)(() => Finish(operation()))).ToList()));
+
+    /// <summary><see cref="Store"/>, waiting without holding a thread where the store can.</summary>
+    ValueTask<StoreOutcome> StoreAsync(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default) =>
+        new(Store(form, receivedAt, client, abandon));
+
+    /// <summary><see cref="ClaimDue"/>, waiting without holding a thread where the store can.</summary>
+    ValueTask<IReadOnlyList<StoredRequest>> ClaimDueAsync(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit) =>
+        new(ClaimDue(now, owner, claimUntil, limit));
+
+    /// <summary><see cref="RenewClaims"/>, waiting without holding a thread where the store can.</summary>
+    ValueTask<IReadOnlyList<long>> RenewClaimsAsync(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil) =>
+        new(RenewClaims(owner, ids, claimUntil));
+
+    /// <summary><see cref="MarkSent(IReadOnlyCollection{long}, DateTimeOffset)"/>, waiting without holding a thread where the store can.</summary>
+    ValueTask MarkSentAsync(IReadOnlyCollection<long> ids, DateTimeOffset sentAt)
+    {
+        MarkSent(ids, sentAt);
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>
+    /// Lets go of the connections kept for reuse, once the database did not answer: none of them
+    /// is tried again when it is back, so the first operations after an outage do not meet a
+    /// connection broken by it (nothing where the store keeps none).
+    /// </summary>
+    void DropConnections()
+    {
+    }
+
+    /// <summary>Waits for an operation that ran without a thread of its own to end, and throws its failure.</summary>
+    static void Finish(ValueTask operation)
+    {
+        if (operation.IsCompletedSuccessfully)
+        {
+            return;
+        }
+
+        operation.AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
     /// Claims up to <paramref name="limit"/> pending requests that are due at <paramref name="now"/>
     /// and not claimed by anyone (or whose claim has expired) until <paramref name="claimUntil"/>.
     /// Requests are taken in turns between clients: each client's oldest waiting request has a turn,

@@ -16,6 +16,10 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     // Any fixed number: the advisory lock that lets one starting instance at a time run the migrations.
     private const long MigrationLock = 0x5175696C6C6D6F72;
     private readonly NpgsqlDataSource source;
+
+    // The hot operations' connections: commands of many operations at once share a few connections
+    // and go out in one write (multiplexing), unless the connection string says otherwise.
+    private readonly NpgsqlDataSource fast;
     private readonly string shown;
 
     public PostgresRequestStore(string connectionString, TimeSpan timeout)
@@ -35,7 +39,19 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         settings.CommandTimeout = seconds;
         UseKeptStatements(settings, connectionString);
         shown = $"PostgreSQL database {settings.Database ?? "(default)"} on {settings.Host}:{settings.Port} as {settings.Username ?? "(default user)"}";
+        var multiplexing = settings.Multiplexing || !Given(connectionString, "Multiplexing");
+        // A connection of a multiplexing source runs no blocking command outside a transaction.
+        settings.Multiplexing = false;
         source = NpgsqlDataSource.Create(settings.ConnectionString);
+        settings.Multiplexing = multiplexing;
+        fast = multiplexing ? NpgsqlDataSource.Create(settings.ConnectionString) : source;
+    }
+
+    /// <summary>True when the connection string sets one of the names itself.</summary>
+    private static bool Given(string connectionString, params string[] names)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return names.Any(given.ContainsKey);
     }
 
     public string Description => shown;
@@ -48,33 +64,36 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// </summary>
     private static void UseKeptStatements(NpgsqlConnectionStringBuilder settings, string connectionString)
     {
-        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
-        bool Given(params string[] names) => names.Any(given.ContainsKey);
-        if (!Given("Max Auto Prepare", "MaxAutoPrepare"))
+        if (!Given(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
         {
             settings.MaxAutoPrepare = 32;
             settings.AutoPrepareMinUsages = 2;
         }
 
-        if (!Given("No Reset On Close", "NoResetOnClose"))
+        if (!Given(connectionString, "No Reset On Close", "NoResetOnClose"))
         {
             settings.NoResetOnClose = true;
         }
     }
 
     /// <summary>
-    /// Threads that run operations at once: about as many as the service has clients in flight,
-    /// since each waits for a round trip per statement. When forms queue up faster than they run,
-    /// each thread commits what has queued meanwhile in one transaction, and the server groups
-    /// the commits of the threads (and of other instances) in one flush of its log.
+    /// Operations run at once: about as many as the service has clients in flight, since each
+    /// waits for a round trip per statement (without holding a thread). When forms queue up faster
+    /// than they run, each of the gate's loops commits what has queued meanwhile in one
+    /// transaction, and the server groups the commits of the loops (and of other instances) in one
+    /// flush of its log. Eight loops instead made the service slower.
     /// </summary>
     public int Concurrency => 32;
 
     /// <summary>Operations one commit carries at most: few enough that a batch stays short, since a lane may wait behind one.</summary>
     public int BatchLimit => 16;
 
-    // The connection of the operations that the current thread runs together; null outside RunTogether.
-    private readonly ThreadLocal<NpgsqlConnection?> shared = new();
+    /// <summary>The hot operations wait for the server without holding a thread.</summary>
+    public bool RunsAsync => true;
+
+    // The connection of the operations run together in the current flow of work (it follows the
+    // awaits of RunTogetherAsync into its operations); null outside a batch.
+    private readonly AsyncLocal<NpgsqlConnection?> shared = new();
 
     /// <summary>
     /// Runs the operations in one transaction on one connection and commits once: the commit's
@@ -83,10 +102,20 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// transaction of its own, so the failure stays with that one operation and the others land
     /// as if it had not been there.
     /// </summary>
-    public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations)
+    public IReadOnlyList<Exception?> RunTogether(IReadOnlyList<Action> operations) =>
+        RunTogetherAsync(source, operations.Select(operation => (Func<ValueTask>)(() =>
+        {
+            operation();
+            return ValueTask.CompletedTask;
+        })).ToList()).AsTask().GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="RunTogether"/>
+    public ValueTask<IReadOnlyList<Exception?>> RunTogetherAsync(IReadOnlyList<Func<ValueTask>> operations) => RunTogetherAsync(fast, operations);
+
+    private async ValueTask<IReadOnlyList<Exception?>> RunTogetherAsync(NpgsqlDataSource from, IReadOnlyList<Func<ValueTask>> operations)
     {
         var errors = new Exception?[operations.Count];
-        if (operations.Count > 1 && InOneTransaction(operations) is null)
+        if (operations.Count > 1 && await InOneTransactionAsync(from, operations) is null)
         {
             return errors;
         }
@@ -95,7 +124,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         {
             try
             {
-                errors[i] = InOneTransaction([operations[i]]);
+                errors[i] = await InOneTransactionAsync(from, [operations[i]]);
             }
             catch (Exception e)
             {
@@ -110,23 +139,25 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// Null when every operation ran and the commit was made; otherwise the first operation's
     /// failure, and nothing landed. A failed commit is thrown: none of them landed either.
     /// </summary>
-    private Exception? InOneTransaction(IReadOnlyList<Action> operations)
+    private async ValueTask<Exception?> InOneTransactionAsync(NpgsqlDataSource from, IReadOnlyList<Func<ValueTask>> operations)
     {
-        using var connection = source.OpenConnection();
-        using var transaction = connection.BeginTransaction();
+        // In a transaction, a connection of the multiplexing source is its own until the end, so
+        // the blocking operations of a batch may run on it as well.
+        await using var connection = await from.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
         shared.Value = connection;
         try
         {
             foreach (var operation in operations)
             {
-                operation();
+                await operation();
             }
         }
         catch (Exception failure)
         {
             try
             {
-                transaction.Rollback();
+                await transaction.RollbackAsync();
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
             {
@@ -140,14 +171,18 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             shared.Value = null;
         }
 
-        transaction.Commit();
+        await transaction.CommitAsync();
         return null;
     }
 
-    /// <summary>The connection of operations run together on this thread, or a pooled one of its own.</summary>
+    /// <summary>The connection of operations run together here, or a pooled one of its own.</summary>
     private Lease Connect() => shared.Value is { } connection ? new Lease(connection, false) : new Lease(source.OpenConnection(), true);
 
-    private readonly struct Lease(NpgsqlConnection connection, bool owned) : IDisposable
+    /// <inheritdoc cref="Connect"/>
+    private async ValueTask<Lease> ConnectAsync() =>
+        shared.Value is { } connection ? new Lease(connection, false) : new Lease(await fast.OpenConnectionAsync(), true);
+
+    private readonly struct Lease(NpgsqlConnection connection, bool owned) : IDisposable, IAsyncDisposable
     {
         public NpgsqlConnection Connection => connection;
 
@@ -158,6 +193,8 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
                 connection.Dispose();
             }
         }
+
+        public ValueTask DisposeAsync() => owned ? connection.DisposeAsync() : ValueTask.CompletedTask;
     }
 
     public void Initialize()
@@ -208,13 +245,40 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     public StoreOutcome Store(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
     {
         using var lease = Connect();
-        var connection = lease.Connection;
-        // When another instance inserts the same reference at the same moment, the unique index
-        // makes this insert wait for it and then do nothing. Alone, the insert is its own
-        // transaction, committed in the same round trip; in a batch, it commits with the batch.
-        // Either way it is only made while the caller still waits.
+        using var insert = Insert(lease.Connection, form, receivedAt, client, abandon);
+        if (insert.ExecuteScalar() is long id)
+        {
+            return new StoreOutcome(id, IsDuplicate: false);
+        }
+
+        using var find = Find(lease.Connection, form);
+        return new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+    }
+
+    public async ValueTask<StoreOutcome> StoreAsync(WithdrawalForm form, DateTimeOffset receivedAt, string client = "", CancellationToken abandon = default)
+    {
+        await using var lease = await ConnectAsync();
+        await using var insert = Insert(lease.Connection, form, receivedAt, client, abandon);
+        if (await insert.ExecuteScalarAsync(CancellationToken.None) is long id)
+        {
+            return new StoreOutcome(id, IsDuplicate: false);
+        }
+
+        await using var find = Find(lease.Connection, form);
+        return new StoreOutcome((long)(await find.ExecuteScalarAsync(CancellationToken.None))!, IsDuplicate: true);
+    }
+
+    /// <summary>
+    /// The insert of a form. When another instance inserts the same reference at the same moment,
+    /// the unique index makes this insert wait for it and then do nothing. Alone, the insert is its
+    /// own transaction, committed in the same round trip; in a batch, it commits with the batch.
+    /// Either way it is only made while the caller still waits: the command is not given the token
+    /// (a cancel sent to the server mid-statement would end the batch's whole transaction).
+    /// </summary>
+    private NpgsqlCommand Insert(NpgsqlConnection connection, WithdrawalForm form, DateTimeOffset receivedAt, string client, CancellationToken abandon)
+    {
         abandon.ThrowIfCancellationRequested();
-        using var insert = new NpgsqlCommand($"""
+        var insert = new NpgsqlCommand($"""
             INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
             VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client, {Turn})
             ON CONFLICT (dedup_key) DO NOTHING
@@ -222,14 +286,15 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
             """, connection);
         AddForm(insert, form, receivedAt, client);
         insert.Parameters.AddWithValue("front", NpgsqlDbType.Bigint, Interlocked.Read(ref front) is var known && known >= 0 ? known : DBNull.Value);
-        if (insert.ExecuteScalar() is long id)
-        {
-            return new StoreOutcome(id, IsDuplicate: false);
-        }
+        return insert;
+    }
 
-        using var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection);
+    /// <summary>The look-up of the request a repeated form was stored as.</summary>
+    private static NpgsqlCommand Find(NpgsqlConnection connection, WithdrawalForm form)
+    {
+        var find = new NpgsqlCommand("SELECT id FROM requests WHERE dedup_key = @key;", connection);
         find.Parameters.AddWithValue("key", form.DedupKey!);
-        return new StoreOutcome((long)find.ExecuteScalar()!, IsDuplicate: true);
+        return find;
     }
 
     /// <summary>The parameters of a form as received: @received, @reference, @key, the five fields and @client.</summary>
@@ -296,33 +361,53 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
 
     public IReadOnlyList<StoredRequest> ClaimDue(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
     {
-        // The front known from the last claim bounds the scan from below: the index keeps the
-        // entries of requests sent since the last vacuum at its front, and a claim need not step
-        // over each of them. Once a second at most, a claim looks from the very start as well
-        // (after one that found too little from the front, or else on its own), for requests
-        // handed back or left by an instance that died, whose turns may lie behind the front:
-        // that walk costs as much as the entries vacuum has not cleared yet, so it is not made
-        // for every claim that comes back short, which is every claim once the lanes keep up.
-        var known = Interlocked.Read(ref front);
-        var floor = known >= 0 && !FullScanDue(now) ? 2 * (known / 2) : -1;
+        var floor = ClaimFloor(now);
         using var lease = Connect();
-        var connection = lease.Connection;
-        var claimed = Claim(connection, now, owner, claimUntil, limit, floor);
+        var claimed = Read(Claim(lease.Connection, now, owner, claimUntil, limit, floor));
         if (floor >= 0 && claimed.Count < limit && FullScanDue(now))
         {
-            claimed = [.. claimed, .. Claim(connection, now, owner, claimUntil, limit - claimed.Count, -1)];
+            claimed = [.. claimed, .. Read(Claim(lease.Connection, now, owner, claimUntil, limit - claimed.Count, -1))];
         }
 
         return Seen(claimed);
     }
 
-    private static List<StoredRequest> Claim(NpgsqlConnection connection, DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit, long floor)
+    public async ValueTask<IReadOnlyList<StoredRequest>> ClaimDueAsync(DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit)
+    {
+        var floor = ClaimFloor(now);
+        await using var lease = await ConnectAsync();
+        var claimed = await ReadAsync(Claim(lease.Connection, now, owner, claimUntil, limit, floor));
+        if (floor >= 0 && claimed.Count < limit && FullScanDue(now))
+        {
+            claimed = [.. claimed, .. await ReadAsync(Claim(lease.Connection, now, owner, claimUntil, limit - claimed.Count, -1))];
+        }
+
+        return Seen(claimed);
+    }
+
+    /// <summary>
+    /// The front known from the last claim bounds the scan from below: the index keeps the
+    /// entries of requests sent since the last vacuum at its front, and a claim need not step
+    /// over each of them. Once a second at most, a claim looks from the very start as well
+    /// (after one that found too little from the front, or else on its own), for requests
+    /// handed back or left by an instance that died, whose turns may lie behind the front:
+    /// that walk costs as much as the entries vacuum has not cleared yet, so it is not made
+    /// for every claim that comes back short, which is every claim once the lanes keep up.
+    /// -1: from the start.
+    /// </summary>
+    private long ClaimFloor(DateTimeOffset now)
+    {
+        var known = Interlocked.Read(ref front);
+        return known >= 0 && !FullScanDue(now) ? 2 * (known / 2) : -1;
+    }
+
+    private static NpgsqlCommand Claim(NpgsqlConnection connection, DateTimeOffset now, string owner, DateTimeOffset claimUntil, int limit, long floor)
     {
         // The first requests of the round (never tried yet) and the retries due soonest, each read
         // from the front of its own index and locked, skipping rows another instance is claiming
         // (the conditions are checked again on each locked row); of those the lowest turns are
         // taken. Rows claimed by a lane are at the front and passed over, a few at most.
-        using var command = new NpgsqlCommand($"""
+        var command = new NpgsqlCommand($"""
             WITH fresh AS (
                 SELECT id, turn FROM requests
                 WHERE state = 'pending' AND attempts = 0 AND next_attempt_at <= @now AND (claimed_until IS NULL OR claimed_until <= @now)
@@ -346,7 +431,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         command.Parameters.AddWithValue("owner", owner);
         command.Parameters.AddWithValue("limit", limit);
         command.Parameters.AddWithValue("floor", floor);
-        return Read(command);
+        return command;
     }
 
     public IReadOnlyList<long> RenewClaims(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
@@ -357,15 +442,7 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         }
 
         using var lease = Connect();
-        var connection = lease.Connection;
-        using var command = new NpgsqlCommand("""
-            UPDATE requests SET claimed_until = @until
-            WHERE id = ANY(@ids) AND claimed_by = @owner AND state = 'pending'
-            RETURNING id;
-            """, connection);
-        command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
-        command.Parameters.AddWithValue("owner", owner);
-        command.Parameters.AddWithValue("ids", ids.ToArray());
+        using var command = Renew(lease.Connection, owner, ids, claimUntil);
         using var reader = command.ExecuteReader();
         var held = new List<long>();
         while (reader.Read())
@@ -374,6 +451,38 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         }
 
         return held;
+    }
+
+    public async ValueTask<IReadOnlyList<long>> RenewClaimsAsync(string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
+    {
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        await using var lease = await ConnectAsync();
+        await using var command = Renew(lease.Connection, owner, ids, claimUntil);
+        await using var reader = await command.ExecuteReaderAsync();
+        var held = new List<long>();
+        while (await reader.ReadAsync())
+        {
+            held.Add(reader.GetInt64(0));
+        }
+
+        return held;
+    }
+
+    private static NpgsqlCommand Renew(NpgsqlConnection connection, string owner, IReadOnlyCollection<long> ids, DateTimeOffset claimUntil)
+    {
+        var command = new NpgsqlCommand("""
+            UPDATE requests SET claimed_until = @until
+            WHERE id = ANY(@ids) AND claimed_by = @owner AND state = 'pending'
+            RETURNING id;
+            """, connection);
+        command.Parameters.AddWithValue("until", NpgsqlDbType.TimestampTz, claimUntil.UtcDateTime);
+        command.Parameters.AddWithValue("owner", owner);
+        command.Parameters.AddWithValue("ids", ids.ToArray());
+        return command;
     }
 
     public DateTimeOffset? NextDue()
@@ -405,14 +514,31 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         }
 
         using var lease = Connect();
-        var connection = lease.Connection;
-        using var command = new NpgsqlCommand("""
+        using var command = MarkAllSent(lease.Connection, ids, sentAt);
+        command.ExecuteNonQuery();
+    }
+
+    public async ValueTask MarkSentAsync(IReadOnlyCollection<long> ids, DateTimeOffset sentAt)
+    {
+        if (ids.Count == 0)
+        {
+            return;
+        }
+
+        await using var lease = await ConnectAsync();
+        await using var command = MarkAllSent(lease.Connection, ids, sentAt);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static NpgsqlCommand MarkAllSent(NpgsqlConnection connection, IReadOnlyCollection<long> ids, DateTimeOffset sentAt)
+    {
+        var command = new NpgsqlCommand("""
             UPDATE requests SET state = 'sent', attempts = attempts + 1, last_error = NULL, sent_at = @at, claimed_by = NULL, claimed_until = NULL
             WHERE id = ANY(@ids) AND state = 'pending';
             """, connection);
         command.Parameters.AddWithValue("at", NpgsqlDbType.TimestampTz, sentAt.UtcDateTime);
         command.Parameters.AddWithValue("ids", ids.ToArray());
-        command.ExecuteNonQuery();
+        return command;
     }
 
     public void RecordFailure(long id, string error, DateTimeOffset nextAttemptAt, bool unconfirmed = false) => Update("""
@@ -502,19 +628,34 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     public IReadOnlyList<StoredRequest> All()
     {
         using var connection = source.OpenConnection();
-        using var command = new NpgsqlCommand($"SELECT {Columns} FROM requests ORDER BY id;", connection);
-        return Read(command);
+        return Read(new NpgsqlCommand($"SELECT {Columns} FROM requests ORDER BY id;", connection));
     }
 
     private const string Columns = StoredRequestRows.Columns;
 
     private static readonly string Qualified = string.Join(", ", Columns.Split(", ").Select(c => "requests." + c));
 
+    /// <summary>The requests a command gives; the command is disposed.</summary>
     private static List<StoredRequest> Read(NpgsqlCommand command)
     {
-        using var reader = command.ExecuteReader();
-        return StoredRequestRows.ReadAll(reader, (row, column) => Utc(row.GetDateTime(column)));
+        using (command)
+        {
+            using var reader = command.ExecuteReader();
+            return StoredRequestRows.ReadAll(reader, TimeOf);
+        }
     }
+
+    /// <inheritdoc cref="Read"/>
+    private static async ValueTask<List<StoredRequest>> ReadAsync(NpgsqlCommand command)
+    {
+        await using (command)
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            return await StoredRequestRows.ReadAllAsync(reader, TimeOf);
+        }
+    }
+
+    private static readonly Func<System.Data.Common.DbDataReader, int, DateTimeOffset> TimeOf = (row, column) => Utc(row.GetDateTime(column));
 
     private static DateTimeOffset Utc(DateTime time) => new(DateTime.SpecifyKind(time, DateTimeKind.Utc));
 
@@ -530,9 +671,23 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
         return command.ExecuteScalar();
     }
 
+    /// <summary>
+    /// Both pools at once: a broken connection met by the one would otherwise leave the other's
+    /// to be found broken one by one after the server is back, each looking like a new outage.
+    /// </summary>
+    public void DropConnections()
+    {
+        source.Clear();
+        fast.Clear();
+    }
+
     public void Dispose()
     {
-        shared.Dispose();
+        if (fast != source)
+        {
+            fast.Dispose();
+        }
+
         source.Dispose();
     }
 }

@@ -5,14 +5,16 @@ using Microsoft.Extensions.Options;
 namespace Quillmoor.Operator.Storage;
 
 /// <summary>
-/// Runs every store operation of the relay and of delivery on a few threads of its own, as many as
+/// Runs every store operation of the relay and of delivery on a few workers of its own, as many as
 /// the store takes at once to its best effect (one for SQLite, which has one writer at a time), fed
 /// from one queue, and ahead of it a queue for delivery's short operations (a claim, a sent mark),
-/// so that mail keeps going out while forms queue up. A database that stalls (a lock held by
-/// another process, a slow disk) then holds only these threads, never the threads that serve the
-/// texts, and a request that cannot be stored in time is refused rather than left hanging. No
-/// thread is started per operation. The service container that makes the gate disposes it; an
-/// operation already queued or running then ends as usual, and no new one is let in.
+/// so that mail keeps going out while forms queue up. A store whose operations wait for the
+/// database without holding a thread (PostgreSQL) gets loops on the thread pool; any other gets
+/// threads of its own, which may block. A database that stalls (a lock held by another process, a
+/// slow disk) then holds only these workers, never the threads that serve the texts, and a request
+/// that cannot be stored in time is refused rather than left hanging. No thread is started per
+/// operation. The service container that makes the gate disposes it; an operation already queued
+/// or running then ends as usual, and no new one is let in.
 /// </summary>
 public sealed class StoreGate : IDisposable
 {
@@ -35,13 +37,22 @@ public sealed class StoreGate : IDisposable
         Workers = Math.Max(1, store.Concurrency);
         for (var i = 0; i < Workers; i++)
         {
-            new Thread(Work) { IsBackground = true, Name = $"store {i + 1}" }.Start();
+            if (store.RunsAsync)
+            {
+                // Operations that wait for the database without holding a thread: as many loops
+                // as the store takes operations at once, on the thread pool.
+                _ = Task.Run(WorkAsync);
+            }
+            else
+            {
+                new Thread(Work) { IsBackground = true, Name = $"store {i + 1}" }.Start();
+            }
         }
     }
 
     public IRequestStore Store => store;
 
-    /// <summary>Threads that run the operations.</summary>
+    /// <summary>Workers that run the operations: threads of the gate's own, or loops on the thread pool.</summary>
     public int Workers { get; }
 
     /// <summary>
@@ -58,7 +69,18 @@ public sealed class StoreGate : IDisposable
     /// operation ends or <paramref name="cancel"/> is cancelled. An <paramref name="urgent"/>
     /// operation goes ahead of every one that is not.
     /// </summary>
-    public async Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel, bool urgent = false)
+    public Task<T> RunAsync<T>(Func<IRequestStore, CancellationToken, T> operation, TimeSpan wait, CancellationToken cancel, bool urgent = false) =>
+        RunWithoutBlockingAsync((store, abandon) => new ValueTask<T>(operation(store, abandon)), wait, cancel, urgent);
+
+    /// <summary>
+    /// The same for an operation that waits for the database without holding a thread, where the
+    /// store can (<see cref="IRequestStore.RunsAsync"/>): the store's hot operations.
+    /// </summary>
+    public Task<T> RunWithoutBlockingAsync<T>(Func<IRequestStore, CancellationToken, ValueTask<T>> operation, CancellationToken cancel) =>
+        RunWithoutBlockingAsync(operation, timeout, cancel);
+
+    /// <inheritdoc cref="RunAsync{T}(Func{IRequestStore, CancellationToken, T}, TimeSpan, CancellationToken, bool)"/>
+    public async Task<T> RunWithoutBlockingAsync<T>(Func<IRequestStore, CancellationToken, ValueTask<T>> operation, TimeSpan wait, CancellationToken cancel, bool urgent = false)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var job = new Job<T>(operation, cancel) { Urgent = urgent };
@@ -101,36 +123,14 @@ public sealed class StoreGate : IDisposable
 
     private void Work()
     {
-        var limit = Math.Max(1, store.BatchLimit);
-        var batch = new List<Job>(limit);
+        var batch = new List<Job>(Math.Max(1, store.BatchLimit));
         // A thread of its own, so it may block while it waits for work.
         while (true)
         {
             queued.Wait();
-            if (!TryTake(out var first))
+            if (!TakeBatch(batch))
             {
-                if (disposed)
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            if (first.TryStart())
-            {
-                batch.Add(first);
-            }
-
-            // What has queued up meanwhile goes into one commit, where the store can; urgent
-            // operations, which a lane waits for, commit without the forms queued behind them.
-            var urgentOnly = urgent.Reader.Count > 0 || first.Urgent;
-            while (batch.Count < limit && (!urgentOnly || urgent.Reader.Count > 0) && queued.Wait(0))
-            {
-                if (TryTake(out var job) && job.TryStart())
-                {
-                    batch.Add(job);
-                }
+                return;
             }
 
             if (batch.Count == 1)
@@ -139,19 +139,87 @@ public sealed class StoreGate : IDisposable
             }
             else if (batch.Count > 1)
             {
-                RunTogether(batch);
+                Publish(batch, () => store.RunTogether(batch.Select(job => (Action)(() => job.Compute(store))).ToList()));
             }
 
             batch.Clear();
         }
     }
 
-    private void RunTogether(List<Job> batch)
+    private async Task WorkAsync()
+    {
+        var batch = new List<Job>(Math.Max(1, store.BatchLimit));
+        while (true)
+        {
+            await queued.WaitAsync().ConfigureAwait(false);
+            if (!TakeBatch(batch))
+            {
+                return;
+            }
+
+            if (batch.Count == 1)
+            {
+                await batch[0].RunAsync(store).ConfigureAwait(false);
+            }
+            else if (batch.Count > 1)
+            {
+                IReadOnlyList<Exception?>? errors = null;
+                Exception? failure = null;
+                try
+                {
+                    errors = await store.RunTogetherAsync(batch.Select(job => (Func<ValueTask>)(() => job.ComputeAsync(store))).ToList()).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+
+                Publish(batch, () => errors ?? throw failure!);
+            }
+
+            batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// After a count of <see cref="queued"/> was taken: the job it stands for and those queued up
+    /// meanwhile that can go into one commit with it, in <paramref name="batch"/> (empty when
+    /// their callers gave up already); false when the gate is closed.
+    /// </summary>
+    private bool TakeBatch(List<Job> batch)
+    {
+        if (!TryTake(out var first))
+        {
+            return !disposed;
+        }
+
+        if (first.TryStart())
+        {
+            batch.Add(first);
+        }
+
+        // What has queued up meanwhile goes into one commit, where the store can; urgent
+        // operations, which a lane waits for, commit without the forms queued behind them.
+        var limit = Math.Max(1, store.BatchLimit);
+        var urgentOnly = urgent.Reader.Count > 0 || first.Urgent;
+        while (batch.Count < limit && (!urgentOnly || urgent.Reader.Count > 0) && queued.Wait(0))
+        {
+            if (TryTake(out var job) && job.TryStart())
+            {
+                batch.Add(job);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Publishes the outcome of each job run together, or fails them all when the shared commit failed.</summary>
+    private static void Publish(List<Job> batch, Func<IReadOnlyList<Exception?>> runTogether)
     {
         IReadOnlyList<Exception?> errors;
         try
         {
-            errors = store.RunTogether(batch.Select(job => (Action)(() => job.Compute(store))).ToList());
+            errors = runTogether();
         }
         catch (Exception e)
         {
@@ -184,7 +252,10 @@ public sealed class StoreGate : IDisposable
         public abstract bool TryStart();
 
         /// <summary>Runs the operation and keeps its result, to be published once it is durable.</summary>
-        public abstract void Compute(IRequestStore store);
+        public abstract ValueTask ComputeAsync(IRequestStore store);
+
+        /// <summary>The same on a thread that may block until the operation ends.</summary>
+        public void Compute(IRequestStore store) => IRequestStore.Finish(ComputeAsync(store));
 
         public abstract void Publish();
 
@@ -205,9 +276,25 @@ public sealed class StoreGate : IDisposable
 
             Publish();
         }
+
+        /// <summary>The same without holding a thread while the operation waits.</summary>
+        public async ValueTask RunAsync(IRequestStore store)
+        {
+            try
+            {
+                await ComputeAsync(store).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+
+            Publish();
+        }
     }
 
-    private sealed class Job<T>(Func<IRequestStore, CancellationToken, T> operation, CancellationToken cancel) : Job
+    private sealed class Job<T>(Func<IRequestStore, CancellationToken, ValueTask<T>> operation, CancellationToken cancel) : Job
     {
         private readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly CancellationTokenSource abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -227,11 +314,11 @@ public sealed class StoreGate : IDisposable
             return false;
         }
 
-        public override void Compute(IRequestStore store)
+        public override async ValueTask ComputeAsync(IRequestStore store)
         {
             // Looked at again here: in a batch, the caller may give up while the ones before run.
             abandon.Token.ThrowIfCancellationRequested();
-            value = operation(store, abandon.Token);
+            value = await operation(store, abandon.Token).ConfigureAwait(false);
         }
 
         public override void Publish()

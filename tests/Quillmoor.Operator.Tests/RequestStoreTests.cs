@@ -126,6 +126,46 @@ public sealed class RequestStoreTests : IDisposable
         Assert.Equal(new StoreOutcome(rows[AppForm.Reference(12)], false), outcomes[5]);
     }
 
+    // PostgreSQL alone: SQLite's one writer runs its operations on its own thread, where they never wait.
+    [Theory]
+    [PostgresData]
+    public async Task Forms_stored_together_without_blocking_share_one_transaction_across_their_waits_and_a_failing_one_rolls_back_alone(string kind)
+    {
+        var store = Open(kind);
+        var outcomes = new StoreOutcome?[5];
+        var broken = new InvalidOperationException("the form broke after its insert");
+
+        var errors = await store.RunTogetherAsync(
+        [
+            async () => outcomes[0] = await store.StoreAsync(Form(AppForm.Reference(21)), T0, "a"),
+            async () =>
+            {
+                // Another thread may carry on after the wait: the resend must still meet the first
+                // form inside the batch's transaction (on a connection of its own it would wait
+                // for that transaction to end, which waits for it).
+                await Task.Yield();
+                outcomes[1] = await store.StoreAsync(Form(AppForm.Reference(21)), T0, "a");
+                outcomes[2] = await store.StoreAsync(Form(AppForm.Reference(23)), T0, "c");
+            },
+            async () =>
+            {
+                outcomes[3] = await store.StoreAsync(Form(AppForm.Reference(22)), T0, "b");
+                await Task.Yield();
+                throw broken;
+            },
+            async () => outcomes[4] = await store.StoreAsync(Form(AppForm.Reference(22)), T0, "b"),
+        ]);
+
+        Assert.Equal([null, null, broken, null], errors);
+        var rows = store.All().ToDictionary(r => r.Reference, r => r.Id);
+        Assert.Equal([AppForm.Reference(21), AppForm.Reference(22), AppForm.Reference(23)], rows.Keys.Order());
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(21)], false), outcomes[0]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(21)], true), outcomes[1]);
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(23)], false), outcomes[2]);
+        // The failed form's reference was free again for the one after it.
+        Assert.Equal(new StoreOutcome(rows[AppForm.Reference(22)], false), outcomes[4]);
+    }
+
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]

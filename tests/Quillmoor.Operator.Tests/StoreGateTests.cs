@@ -1,6 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Quillmoor.Operator.Relay;
 using Quillmoor.Operator.Storage;
+using Quillmoor.Operator.Tests.Fixtures;
 using Quillmoor.Testing;
 
 namespace Quillmoor.Operator.Tests;
@@ -9,14 +11,23 @@ namespace Quillmoor.Operator.Tests;
 public sealed class StoreGateTests : IDisposable
 {
     private readonly TempFolder folder = new("quillmoor-store-gate-");
+    private PostgresDatabase? postgres;
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        postgres?.Dispose();
+        folder.Dispose();
+    }
 
-    private ServiceProvider Services(TimeSpan storeTimeout)
+    private ServiceProvider Services(TimeSpan storeTimeout, string kind = "sqlite")
     {
         var services = new ServiceCollection();
         services.AddSingleton<IOptions<OperatorOptions>>(Options.Create(new OperatorOptions { StoreTimeout = storeTimeout }));
-        services.AddSingleton<IRequestStore>(new SqliteRequestStore(folder.File("requests.db")));
+        IRequestStore store = kind == "sqlite"
+            ? new SqliteRequestStore(folder.File("requests.db"))
+            : new PostgresRequestStore((postgres = new PostgresDatabase()).ConnectionString, storeTimeout);
+        store.Initialize();
+        services.AddSingleton(store);
         services.AddSingleton<StoreGate>();
         return services.BuildServiceProvider();
     }
@@ -64,6 +75,44 @@ public sealed class StoreGateTests : IDisposable
         Assert.Equal(1, gate.Workers);
         Assert.Single(threads);
         Assert.DoesNotContain(true, threads.Values);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task Forms_queued_up_behind_busy_workers_land_each_and_one_that_fails_takes_none_of_the_others_with_it(string kind)
+    {
+        using var services = Services(TimeSpan.FromSeconds(30), kind);
+        var gate = services.GetRequiredService<StoreGate>();
+        var at = new DateTimeOffset(2026, 7, 8, 9, 10, 11, TimeSpan.Zero);
+        var go = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Every worker waits, so the forms queue up and are mostly taken in batches once they go on.
+        var holding = Enumerable.Range(0, gate.Workers)
+            .Select(_ => gate.RunWithoutBlockingAsync((_, _) => new ValueTask<int>(go.Task), CancellationToken.None)).ToList();
+        static bool Fails(int n) => n % 7 == 3;
+        static WithdrawalForm Form(int n) => new("player@gmail.com", AppForm.Uid, "25 QMX", "0xWALLET", AppForm.Miner(AppForm.Reference(n)));
+        static StoreOutcome Checked(int n, StoreOutcome outcome) => Fails(n) ? throw new InvalidOperationException($"form {n} broke after its insert") : outcome;
+        // Every fifth form blocks while it is stored, as delivery's rarer operations do, in a batch with the others.
+        var forms = Enumerable.Range(1, 96).Select(n => (N: n, Stored: n % 5 == 0
+            ? gate.RunAsync((store, abandon) => Checked(n, store.Store(Form(n), at, "client", abandon)), CancellationToken.None)
+            : gate.RunWithoutBlockingAsync(async (store, abandon) => Checked(n, await store.StoreAsync(Form(n), at, "client", abandon)), CancellationToken.None))).ToList();
+        go.SetResult(0);
+        await Task.WhenAll(holding);
+
+        foreach (var form in forms.Where(f => Fails(f.N)))
+        {
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => form.Stored);
+            Assert.Equal($"form {form.N} broke after its insert", failure.Message);
+        }
+
+        // Each of the others landed once, with the id its caller was given. (Whether a failed one was
+        // kept depends on whether it ran alone, when its insert had committed before it failed, or
+        // in a batch, which rolls it back: that is checked where the batch is made up by hand.)
+        var rows = gate.Store.All().ToDictionary(r => r.Reference, r => r.Id);
+        foreach (var form in forms.Where(f => !Fails(f.N)))
+        {
+            Assert.Equal(new StoreOutcome(rows[AppForm.Reference(form.N)], false), await form.Stored);
+        }
     }
 
     [Fact]
