@@ -131,6 +131,7 @@ public sealed class DeliveryWorker(
         {
             // Taken before looking, so that a request stored while this lane looks still wakes it.
             var woken = signal.Next;
+            var began = storeOutage.Mark();
             TimeSpan wait;
             try
             {
@@ -166,7 +167,7 @@ public sealed class DeliveryWorker(
             catch (Exception e) when (StoreOutage.IsOutage(e))
             {
                 // The database cannot be reached now: one line when it goes down (as for the forms), and look again later.
-                storeOutage.Down(e);
+                storeOutage.Down(e, began);
                 wait = settings.Delivery.InitialBackoff;
             }
             catch (Exception e)

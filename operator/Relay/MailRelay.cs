@@ -68,6 +68,7 @@ public static class MailRelay
         }
 
         StoreOutcome outcome;
+        var began = outage.Mark();
         try
         {
             var receivedAt = time.GetUtcNow();
@@ -80,7 +81,7 @@ public static class MailRelay
         catch (Exception e) when (StoreOutage.IsOutage(e))
         {
             // Logged once for the whole outage by the tracker, here only at Debug.
-            outage.Down(e);
+            outage.Down(e, began);
             if (log.IsEnabled(LogLevel.Debug))
             {
                 log.RequestRefusedStoreDown(remote, SafeText.OneLine(form!.Reference, 40), SafeText.OneLine(e.Message, 200));

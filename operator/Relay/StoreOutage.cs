@@ -19,7 +19,13 @@ public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<
     // The time stamp at which the store went down; 0 while it is up.
     private long downSince;
 
+    // The time stamp at which the store was last seen answering again after it was down.
+    private long backAt;
+
     public bool IsDown => Volatile.Read(ref downSince) != 0;
+
+    /// <summary>A time stamp to take before a store operation, for <see cref="Down"/>.</summary>
+    public long Mark() => time.GetTimestamp();
 
     /// <summary>
     /// True for a failure that means the store cannot be reached or does not answer now, and may
@@ -39,9 +45,19 @@ public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<
         _ => false,
     };
 
-    /// <summary>The store failed with <paramref name="error"/>, an outage; logged only when the store was up until now.</summary>
-    public void Down(Exception error)
+    /// <summary>
+    /// The store failed with <paramref name="error"/>, an outage, in an operation begun at
+    /// <paramref name="began"/> (<see cref="Mark"/>); logged only when the store was up until now.
+    /// An operation begun before the store was last seen answering again is a leftover of that
+    /// outage (a connection broken by it, a wait that ran out during it) and tells nothing new.
+    /// </summary>
+    public void Down(Exception error, long began)
     {
+        if (began < Volatile.Read(ref backAt))
+        {
+            return;
+        }
+
         store.DropConnections();
         if (Interlocked.CompareExchange(ref downSince, Math.Max(1, time.GetTimestamp()), 0) == 0)
         {
@@ -53,7 +69,19 @@ public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<
     public void Up()
     {
         // Read first: while the store is up, as nearly always, a stored form writes nothing shared.
-        if (Volatile.Read(ref downSince) != 0 && Interlocked.Exchange(ref downSince, 0) is var since and not 0)
+        if (Volatile.Read(ref downSince) == 0)
+        {
+            return;
+        }
+
+        // Before the store counts as up again, so that no failure of an operation begun earlier
+        // can count as a new outage.
+        var now = time.GetTimestamp();
+        for (var seen = Volatile.Read(ref backAt); seen < now && Interlocked.CompareExchange(ref backAt, now, seen) != seen; seen = Volatile.Read(ref backAt))
+        {
+        }
+
+        if (Interlocked.Exchange(ref downSince, 0) is var since and not 0)
         {
             log.StoreUp(store.Description, time.GetElapsedTime(since).TotalSeconds);
         }

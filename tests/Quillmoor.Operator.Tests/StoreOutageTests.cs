@@ -1,4 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using Quillmoor.Operator.Relay;
+using Quillmoor.Operator.Storage;
 using Quillmoor.Operator.Tests.Fixtures;
 
 namespace Quillmoor.Operator.Tests;
@@ -82,6 +85,38 @@ public sealed class StoreOutageTests : IDisposable
         Assert.DoesNotContain(logs.Lines, l => l.Category.StartsWith("Quillmoor.Operator.Delivery", StringComparison.Ordinal) && l.Text.StartsWith("Delivery pass failed", StringComparison.Ordinal));
         var mails = await smtp.WaitForMessagesAsync(5);
         Assert.Equal(Enumerable.Range(20, 4).Prepend(0).Select(AppForm.Reference).Order(), mails.Select(InstanceRun.ReferenceOf).Order());
+    }
+
+    /// <summary>
+    /// When the store answers again, operations begun during the outage may still fail (a
+    /// connection the outage broke, a wait that ran out meanwhile): those failures must not count
+    /// as the store going down again, while a failure of an operation begun after it does.
+    /// </summary>
+    [Theory]
+    [InlineData("begun before the store answered again", false)]
+    [InlineData("begun after the store answered again", true)]
+    public void A_failure_after_the_store_answered_again_counts_as_an_outage_only_for_an_operation_begun_after(string operation, bool down)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var logs = new RecordingLogger();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(logs));
+        var store = new SqliteRequestStore(folders.Database);
+        store.Initialize();
+        var tracker = new StoreOutage(store, clock, factory.CreateLogger<StoreOutage>());
+        var lost = new TimeoutException("the server did not answer");
+
+        tracker.Down(lost, tracker.Mark());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var early = tracker.Mark();
+        clock.Advance(TimeSpan.FromSeconds(1));
+        tracker.Up();
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var late = tracker.Mark();
+        tracker.Down(lost, operation.StartsWith("begun before", StringComparison.Ordinal) ? early : late);
+
+        Assert.Equal(down, tracker.IsDown);
+        var levels = logs.Lines.Where(l => l.Category == OutageCategory).Select(l => l.Level).ToList();
+        Assert.Equal(down ? [LogLevel.Error, LogLevel.Warning, LogLevel.Error] : [LogLevel.Error, LogLevel.Warning], levels);
     }
 
     private static async Task<(int Status, string? RetryAfter, string Body)> PostAsync(HttpClient client, string reference)
