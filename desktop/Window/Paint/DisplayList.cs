@@ -125,8 +125,7 @@ public sealed class DisplayList
                 continue;
             }
             var r = op.Rect;
-            if (r.X > clip.X + clip.Width + Slack || clip.X > r.X + r.Width + Slack || r.Y > clip.Y + clip.Height + Slack || clip.Y > r.Y + r.Height + Slack)
-                continue;
+            if (!Reaches(r, clip)) continue;
             switch (op.Kind)
             {
                 case PaintKind.FillRect: paint.FillRect(r, op.Colour); break;
@@ -149,13 +148,10 @@ public sealed class DisplayList
     /// </summary>
     public bool OneTextOnFill(Rect region)
     {
-        var (start, _) = Covering(region);
+        // The fill's own clip holds the region, as Covering asks.
+        var (start, clip) = Covering(region);
         if (start < 0) return false;
-        var clip = region;
         var whole = true;
-        for (var i = 0; i < start; i++)
-            if (ops[i].Kind == PaintKind.Clip)
-                (clip, whole) = (Rects.Intersect(ops[i].Rect, region), Holds(ops[i].Rect, region));
         var texts = 0;
         for (var i = start + 1; i < count; i++)
         {
@@ -165,9 +161,7 @@ public sealed class DisplayList
                 (clip, whole) = (Rects.Intersect(op.Rect, region), Holds(op.Rect, region));
                 continue;
             }
-            var r = op.Rect;
-            if (clip.IsEmpty || r.X > clip.X + clip.Width + Slack || clip.X > r.X + r.Width + Slack || r.Y > clip.Y + clip.Height + Slack || clip.Y > r.Y + r.Height + Slack)
-                continue;
+            if (clip.IsEmpty || !Reaches(op.Rect, clip)) continue;
             if (op.Kind != PaintKind.Text || !whole || ++texts > 1) return false;
         }
         return texts == 1;
@@ -196,6 +190,10 @@ public sealed class DisplayList
         }
         return found;
     }
+
+    /// <summary>Whether a step's box, with what it may paint past it, reaches into the clip.</summary>
+    private static bool Reaches(Rect r, Rect clip) =>
+        r.X <= clip.X + clip.Width + Slack && clip.X <= r.X + r.Width + Slack && r.Y <= clip.Y + clip.Height + Slack && clip.Y <= r.Y + r.Height + Slack;
 
     private static bool Holds(Rect outer, Rect inner) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;

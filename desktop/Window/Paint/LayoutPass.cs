@@ -174,8 +174,8 @@ public sealed partial class LayoutPass
         return Changed(look.Shown, tight: false);
     }
 
-    // How far the first change of this pass moved a label to the left (window units), when that is
-    // all the change did; NaN when it did more.
+    // How far the first change of this pass moved a label to the left (window units), when moving
+    // sideways is all that change did; NaN when it did more, or when anything changed after it.
     private float slidFrom = float.NaN;
     private float slid = float.NaN;
 
