@@ -12,7 +12,9 @@ public static partial class WithdrawalMail
     public static MimeMessage Compose(StoredRequest request, MailboxAddress from, MailboxAddress to)
     {
         var form = request.Form;
-        var message = new MimeMessage();
+        // Made from no headers: the plain constructor stamps a Date (turned into local time) and a
+        // random Message-Id, both replaced below, and those two took a third of the composing.
+        var message = new MimeMessage((IEnumerable<Header>)[]);
         // Copies: an address added to a message holds on to that message (through its Changed
         // event), so one shared address would keep every message ever composed alive and make
         // each add slower than the last.

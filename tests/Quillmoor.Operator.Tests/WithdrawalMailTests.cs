@@ -44,6 +44,23 @@ public sealed class WithdrawalMailTests
         }
     }
 
+    [Fact]
+    public void A_message_is_dated_when_its_request_arrived_and_carries_each_header_once()
+    {
+        var request = Request(7);
+        using var written = new MemoryStream();
+        WithdrawalMail.Compose(request, From, To).WriteTo(written);
+        written.Position = 0;
+        var message = MimeMessage.Load(written);
+
+        Assert.Equal(request.ReceivedAt, message.Date);
+        Assert.StartsWith("quillmoor-request-7.", message.MessageId, StringComparison.Ordinal);
+        foreach (var header in new[] { HeaderId.Date, HeaderId.MessageId, HeaderId.From, HeaderId.To, HeaderId.Subject, HeaderId.MimeVersion })
+        {
+            Assert.Equal(1, message.Headers.Count(h => h.Id == header));
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<WeakReference> ComposeAndLetGo(int count) =>
         Enumerable.Range(1, count).Select(id => new WeakReference(WithdrawalMail.Compose(Request(id), From, To))).ToList();
