@@ -297,7 +297,10 @@ public sealed class DeliveryWorker(
         var attempt = request.Attempts + 1;
         try
         {
-            var message = WithdrawalMail.Compose(request, from, to);
+            // Disposed once the send is over: a message, its body and the body's content each have a
+            // finalizer, so one left to the collector outlives a collection with all it holds, and
+            // under load that made every collection a long one of the older generation.
+            using var message = WithdrawalMail.Compose(request, from, to);
             using var sending = CancellationTokenSource.CreateLinkedTokenSource(stopping);
             var heartbeat = RenewWhileSendingAsync(owner, claim, sending.Token);
             try

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using MimeKit;
 using Quillmoor.Operator.Delivery;
@@ -77,6 +78,50 @@ public sealed class DeliveryTests : IDisposable
         Assert.Equal([1, 2, 3], smtp.Messages.Select(m => ReferenceNumber(m)).Order().Select(r => ReferenceIndex(r)));
         Assert.Equal(3, third.Store.All().Count);
         await smtp.StopAsync();
+    }
+
+    [Fact]
+    public async Task Each_message_is_let_go_of_once_its_send_is_over()
+    {
+        var transport = new KeepingTransport(refuseFirst: 1);
+        await using var service = await OperatorInstance.StartAsync(
+            OperatorInstance.Settings(folders), services: s => s.AddSingleton<IMailTransport>(transport));
+
+        for (var n = 1; n <= 3; n++)
+        {
+            Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields(reference: AppForm.Reference(n))));
+        }
+
+        await Eventually.WaitUntilAsync(() => service.Store.All().All(r => r.State == DeliveryState.Sent), "all three mailed");
+
+        // The refused send, its retry and the two others: each message was disposed when its send
+        // ended, not left with its finalizers for the garbage collector.
+        Assert.Equal(4, transport.Sent.Count);
+        Assert.All(transport.Sent, message => Assert.Throws<ObjectDisposedException>(() => message.WriteTo(Stream.Null)));
+    }
+
+    /// <summary>Takes every message (refusing the first few) and keeps it, to look at after the send.</summary>
+    private sealed class KeepingTransport(int refuseFirst) : IMailTransport, IMailSession
+    {
+        private int refused;
+
+        public System.Collections.Concurrent.ConcurrentQueue<MimeMessage> Sent { get; } = new();
+
+        public string Description => "a transport that keeps the messages";
+
+        public IMailSession OpenSession() => this;
+
+        public Task SendAsync(MimeMessage message, long requestId, CancellationToken cancel)
+        {
+            Sent.Enqueue(message);
+            return Interlocked.Increment(ref refused) <= refuseFirst
+                ? Task.FromException(new MailSendException(MailSendFailure.Refused, new InvalidOperationException("refused")))
+                : Task.CompletedTask;
+        }
+
+        public Task IdleAsync() => Task.CompletedTask;
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     [Fact]
