@@ -49,9 +49,13 @@ public sealed class WithdrawalMailTests
     {
         var request = Request(7);
         using var written = new MemoryStream();
-        WithdrawalMail.Compose(request, From, To).WriteTo(written);
+        using (var composed = WithdrawalMail.Compose(request, From, To))
+        {
+            composed.WriteTo(written);
+        }
+
         written.Position = 0;
-        var message = MimeMessage.Load(written);
+        using var message = MimeMessage.Load(written);
 
         Assert.Equal(request.ReceivedAt, message.Date);
         Assert.StartsWith("quillmoor-request-7.", message.MessageId, StringComparison.Ordinal);
