@@ -17,7 +17,7 @@ switch (command)
     case "anchor":
         return await Anchor.RunAsync(Option("--urls") ?? "http://127.0.0.1:5199", Option("--sqlite"), Option("--postgres"));
     case "sink":
-        await using (var sink = new SmtpSink(int.Parse(Option("--port") ?? "2525", CultureInfo.InvariantCulture)))
+        await using (var sink = new SmtpSink(int.Parse(Option("--port") ?? "2525", CultureInfo.InvariantCulture), keep: false))
         {
             Console.WriteLine($"SMTP sink on 127.0.0.1:{sink.Port}");
             await Task.Delay(Timeout.Infinite);

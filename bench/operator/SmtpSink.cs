@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -8,7 +10,9 @@ namespace Quillmoor.Operator.Bench;
 
 /// <summary>
 /// An SMTP server on a loopback port that takes every message, after an optional delay a message,
-/// and keeps only the order of the references it saw and when: what the benchmarks measure.
+/// and keeps only the order of the references it saw and when (what the delivery benchmark
+/// measures), or with <c>keep: false</c> only how many, so that a long run's sink stays as small
+/// and quick as at its start.
 /// </summary>
 public sealed class SmtpSink : IAsyncDisposable
 {
@@ -17,10 +21,13 @@ public sealed class SmtpSink : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task accepting;
     private readonly ConcurrentQueue<(string Reference, long At)> received = new();
+    private readonly bool keep;
+    private long count;
 
-    public SmtpSink(int port = 0, TimeSpan? delay = null)
+    public SmtpSink(int port = 0, TimeSpan? delay = null, bool keep = true)
     {
         this.delay = delay ?? TimeSpan.Zero;
+        this.keep = keep;
         listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start(512);
         accepting = AcceptAsync();
@@ -28,7 +35,7 @@ public sealed class SmtpSink : IAsyncDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    public int Count => received.Count;
+    public int Count => (int)Interlocked.Read(ref count);
 
     /// <summary>References in the order their messages were taken, with the <see cref="Stopwatch"/> time of each.</summary>
     public IReadOnlyList<(string Reference, long At)> Received => received.ToArray();
@@ -49,6 +56,9 @@ public sealed class SmtpSink : IAsyncDisposable
         }
     }
 
+    // Replies are kept until every command that has arrived is answered, then written together:
+    // commands sent pipelined get their replies as a unit, as servers that offer PIPELINING should
+    // (RFC 2920, 3.2), rather than a packet a reply.
     private async Task ServeAsync(TcpClient client)
     {
         using var connection = client;
@@ -56,41 +66,77 @@ public sealed class SmtpSink : IAsyncDisposable
         {
             client.NoDelay = true;
             var stream = client.GetStream();
-            using var reader = new StreamReader(stream, Encoding.Latin1);
-            await using var writer = new StreamWriter(stream, Encoding.Latin1) { NewLine = "\r\n", AutoFlush = true };
-            await writer.WriteLineAsync("220 sink");
-            while (await reader.ReadLineAsync(stop.Token) is { } line)
+            var input = PipeReader.Create(stream);
+            var replies = new StringBuilder("220 sink\r\n");
+            var inData = false;
+            var reference = "";
+            while (true)
             {
-                var verb = line.Split(' ', 2)[0].ToUpperInvariant();
-                if (verb == "DATA")
+                if (replies.Length > 0)
                 {
-                    await writer.WriteLineAsync("354 go on");
-                    var reference = "";
-                    while (await reader.ReadLineAsync(stop.Token) is { } data && data != ".")
+                    await stream.WriteAsync(Encoding.Latin1.GetBytes(replies.ToString()), stop.Token);
+                    replies.Clear();
+                }
+
+                var read = await input.ReadAsync(stop.Token);
+                var buffer = read.Buffer;
+                while (buffer.PositionOf((byte)'\n') is { } end)
+                {
+                    var bytes = buffer.Slice(0, end);
+                    buffer = buffer.Slice(buffer.GetPosition(1, end));
+                    if (inData)
                     {
-                        if (data.StartsWith("Reference:", StringComparison.Ordinal))
+                        // A message's lines are read as text only where a reference is kept.
+                        if (!IsEndOfData(bytes))
                         {
-                            reference = data["Reference:".Length..].Trim();
+                            var text = keep ? Encoding.Latin1.GetString(bytes) : "";
+                            if (text.StartsWith("Reference:", StringComparison.Ordinal))
+                            {
+                                reference = text["Reference:".Length..].Trim();
+                            }
+
+                            continue;
                         }
+
+                        inData = false;
+                        if (delay > TimeSpan.Zero)
+                        {
+                            await Task.Delay(delay, stop.Token);
+                        }
+
+                        Interlocked.Increment(ref count);
+                        if (keep)
+                        {
+                            received.Enqueue((reference, Stopwatch.GetTimestamp()));
+                        }
+
+                        reference = "";
+                        replies.Append("250 taken\r\n");
+                        continue;
                     }
 
-                    if (delay > TimeSpan.Zero)
+                    var verb = Encoding.Latin1.GetString(bytes).TrimEnd('\r').Split(' ', 2)[0].ToUpperInvariant();
+                    if (verb == "QUIT")
                     {
-                        await Task.Delay(delay, stop.Token);
+                        replies.Append("221 bye\r\n");
+                        await stream.WriteAsync(Encoding.Latin1.GetBytes(replies.ToString()), stop.Token);
+                        return;
                     }
 
-                    received.Enqueue((reference, Stopwatch.GetTimestamp()));
-                    await writer.WriteLineAsync("250 taken");
+                    inData = verb == "DATA";
+                    replies.Append(verb switch
+                    {
+                        "DATA" => "354 go on\r\n",
+                        // Like most servers it takes commands pipelined: the client sends them without waiting.
+                        "EHLO" => "250-sink\r\n250 PIPELINING\r\n",
+                        _ => "250 ok\r\n",
+                    });
                 }
-                else if (verb == "QUIT")
+
+                input.AdvanceTo(buffer.Start, read.Buffer.End);
+                if (read.IsCompleted)
                 {
-                    await writer.WriteLineAsync("221 bye");
                     return;
-                }
-                else
-                {
-                    // Like most servers it takes commands pipelined: the client sends them without waiting.
-                    await writer.WriteLineAsync(verb == "EHLO" ? "250-sink\r\n250 PIPELINING" : "250 ok");
                 }
             }
         }
@@ -98,6 +144,19 @@ public sealed class SmtpSink : IAsyncDisposable
         {
             // The client went away or the sink stops.
         }
+    }
+
+    /// <summary>The line "." (with or without its CR) that ends a message's data.</summary>
+    private static bool IsEndOfData(ReadOnlySequence<byte> line)
+    {
+        Span<byte> start = stackalloc byte[2];
+        if (line.Length is < 1 or > 2)
+        {
+            return false;
+        }
+
+        line.CopyTo(start);
+        return start[0] == (byte)'.' && (line.Length == 1 || start[1] == (byte)'\r');
     }
 
     public async ValueTask DisposeAsync()
