@@ -70,12 +70,17 @@ public sealed class SmtpSink : IAsyncDisposable
             var replies = new StringBuilder("220 sink\r\n");
             var inData = false;
             var reference = "";
+            async Task SendRepliesAsync()
+            {
+                await stream.WriteAsync(Encoding.Latin1.GetBytes(replies.ToString()), stop.Token);
+                replies.Clear();
+            }
+
             while (true)
             {
                 if (replies.Length > 0)
                 {
-                    await stream.WriteAsync(Encoding.Latin1.GetBytes(replies.ToString()), stop.Token);
-                    replies.Clear();
+                    await SendRepliesAsync();
                 }
 
                 var read = await input.ReadAsync(stop.Token);
@@ -89,8 +94,7 @@ public sealed class SmtpSink : IAsyncDisposable
                         // A message's lines are read as text only where a reference is kept.
                         if (!IsEndOfData(bytes))
                         {
-                            var text = keep ? Encoding.Latin1.GetString(bytes) : "";
-                            if (text.StartsWith("Reference:", StringComparison.Ordinal))
+                            if (keep && Encoding.Latin1.GetString(bytes) is var text && text.StartsWith("Reference:", StringComparison.Ordinal))
                             {
                                 reference = text["Reference:".Length..].Trim();
                             }
@@ -119,7 +123,7 @@ public sealed class SmtpSink : IAsyncDisposable
                     if (verb == "QUIT")
                     {
                         replies.Append("221 bye\r\n");
-                        await stream.WriteAsync(Encoding.Latin1.GetBytes(replies.ToString()), stop.Token);
+                        await SendRepliesAsync();
                         return;
                     }
 
