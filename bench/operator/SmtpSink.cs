@@ -12,7 +12,8 @@ namespace Quillmoor.Operator.Bench;
 /// An SMTP server on a loopback port that takes every message, after an optional delay a message,
 /// and keeps only the order of the references it saw and when (what the delivery benchmark
 /// measures), or with <c>keep: false</c> only how many, so that a long run's sink stays as small
-/// and quick as at its start.
+/// and quick as at its start. A message comes after DATA, ended by a line holding a dot, or in
+/// BDAT chunks of a given size (RFC 3030).
 /// </summary>
 public sealed class SmtpSink : IAsyncDisposable
 {
@@ -70,10 +71,43 @@ public sealed class SmtpSink : IAsyncDisposable
             var replies = new StringBuilder("220 sink\r\n");
             var inData = false;
             var reference = "";
+            // The bytes of a BDAT chunk still to come, whether it is the message's last, and (when
+            // references are kept) the message's bytes so far.
+            long chunkLeft = 0;
+            var chunkLast = false;
+            var chunks = new MemoryStream();
             async Task SendRepliesAsync()
             {
                 await stream.WriteAsync(Encoding.Latin1.GetBytes(replies.ToString()), stop.Token);
                 replies.Clear();
+            }
+
+            async Task TakeAsync(string found)
+            {
+                if (delay > TimeSpan.Zero)
+                {
+                    await Task.Delay(delay, stop.Token);
+                }
+
+                Interlocked.Increment(ref count);
+                if (keep)
+                {
+                    received.Enqueue((found, Stopwatch.GetTimestamp()));
+                }
+
+                replies.Append("250 taken\r\n");
+            }
+
+            async Task EndChunkAsync()
+            {
+                if (!chunkLast)
+                {
+                    replies.Append("250 chunk\r\n");
+                    return;
+                }
+
+                await TakeAsync(keep ? ReferenceIn(chunks) : "");
+                chunks.SetLength(0);
             }
 
             while (true)
@@ -85,8 +119,35 @@ public sealed class SmtpSink : IAsyncDisposable
 
                 var read = await input.ReadAsync(stop.Token);
                 var buffer = read.Buffer;
-                while (buffer.PositionOf((byte)'\n') is { } end)
+                while (true)
                 {
+                    if (chunkLeft > 0)
+                    {
+                        var taken = Math.Min(chunkLeft, buffer.Length);
+                        if (keep)
+                        {
+                            foreach (var segment in buffer.Slice(0, taken))
+                            {
+                                chunks.Write(segment.Span);
+                            }
+                        }
+
+                        buffer = buffer.Slice(taken);
+                        chunkLeft -= taken;
+                        if (chunkLeft > 0)
+                        {
+                            break;
+                        }
+
+                        await EndChunkAsync();
+                        continue;
+                    }
+
+                    if (buffer.PositionOf((byte)'\n') is not { } end)
+                    {
+                        break;
+                    }
+
                     var bytes = buffer.Slice(0, end);
                     buffer = buffer.Slice(buffer.GetPosition(1, end));
                     if (inData)
@@ -103,19 +164,8 @@ public sealed class SmtpSink : IAsyncDisposable
                         }
 
                         inData = false;
-                        if (delay > TimeSpan.Zero)
-                        {
-                            await Task.Delay(delay, stop.Token);
-                        }
-
-                        Interlocked.Increment(ref count);
-                        if (keep)
-                        {
-                            received.Enqueue((reference, Stopwatch.GetTimestamp()));
-                        }
-
+                        await TakeAsync(reference);
                         reference = "";
-                        replies.Append("250 taken\r\n");
                         continue;
                     }
 
@@ -127,12 +177,26 @@ public sealed class SmtpSink : IAsyncDisposable
                         return;
                     }
 
+                    if (verb == "BDAT")
+                    {
+                        var words = Encoding.Latin1.GetString(bytes).TrimEnd('\r').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        chunkLeft = long.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture);
+                        chunkLast = words.Length > 2 && words[2].Equals("LAST", StringComparison.OrdinalIgnoreCase);
+                        if (chunkLeft == 0)
+                        {
+                            await EndChunkAsync();
+                        }
+
+                        continue;
+                    }
+
                     inData = verb == "DATA";
                     replies.Append(verb switch
                     {
                         "DATA" => "354 go on\r\n",
-                        // Like most servers it takes commands pipelined: the client sends them without waiting.
-                        "EHLO" => "250-sink\r\n250 PIPELINING\r\n",
+                        // Like most servers (Postfix, Exim and Exchange by default) it takes commands
+                        // pipelined, sent without waiting for each reply, and messages in chunks (BDAT).
+                        "EHLO" => "250-sink\r\n250-PIPELINING\r\n250 CHUNKING\r\n",
                         _ => "250 ok\r\n",
                     });
                 }
@@ -148,6 +212,20 @@ public sealed class SmtpSink : IAsyncDisposable
         {
             // The client went away or the sink stops.
         }
+    }
+
+    /// <summary>The reference a message sent in chunks names on its "Reference:" line.</summary>
+    private static string ReferenceIn(MemoryStream message)
+    {
+        foreach (var line in Encoding.Latin1.GetString(message.GetBuffer(), 0, (int)message.Length).Split('\n'))
+        {
+            if (line.StartsWith("Reference:", StringComparison.Ordinal))
+            {
+                return line["Reference:".Length..].Trim();
+            }
+        }
+
+        return "";
     }
 
     /// <summary>The line "." (with or without its CR) that ends a message's data.</summary>

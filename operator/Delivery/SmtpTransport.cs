@@ -78,7 +78,7 @@ public sealed class SmtpTransport(SmtpOptions options) : IMailTransport
             }
 
             await CloseAsync(quit: false);
-            var fresh = new SmtpClient { Timeout = (int)options.Timeout.TotalMilliseconds };
+            var fresh = new ChunkingClient { Timeout = (int)options.Timeout.TotalMilliseconds };
             client = fresh;
             var security = !options.UseTls ? SecureSocketOptions.None
                 : options.Port == 465 ? SecureSocketOptions.SslOnConnect
@@ -122,5 +122,16 @@ public sealed class SmtpTransport(SmtpOptions options) : IMailTransport
         }
 
         public async ValueTask DisposeAsync() => await CloseAsync(quit: true);
+    }
+
+    /// <summary>
+    /// Sends each message as one BDAT chunk (RFC 3030) where the server offers CHUNKING, as Postfix,
+    /// Exim and Exchange do by default, and with DATA elsewhere: the message then goes out with its
+    /// command, in one round trip where DATA takes two (the command, then the data), and needs no
+    /// dot-stuffing. What the message says is the same either way.
+    /// </summary>
+    private sealed class ChunkingClient : SmtpClient
+    {
+        protected override bool PreferSendAsBinaryData => true;
     }
 }

@@ -79,12 +79,16 @@ public sealed class MailedOnceTests : IDisposable
         Assert.Equal(references.ToDictionary(r => r, _ => 1), CopiesByReference(smtp.Messages));
     }
 
+    // A server that offers CHUNKING gets the message in BDAT chunks, and a drop after the last
+    // chunk leaves the outcome as unknown as a drop after the data.
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(int.MaxValue, DeliveryWorker.MaxUnconfirmedSends)]
-    public async Task A_connection_dropped_after_the_message_gives_a_bounded_number_of_copies_with_one_message_id(int drops, int copies)
+    [InlineData(1, 2, false)]
+    [InlineData(int.MaxValue, DeliveryWorker.MaxUnconfirmedSends, false)]
+    [InlineData(1, 2, true)]
+    [InlineData(int.MaxValue, DeliveryWorker.MaxUnconfirmedSends, true)]
+    public async Task A_connection_dropped_after_the_message_gives_a_bounded_number_of_copies_with_one_message_id(int drops, int copies, bool chunking)
     {
-        await using var smtp = new DroppingSmtpServer(dropFirst: drops);
+        await using var smtp = new DroppingSmtpServer(dropFirst: drops, chunking);
         await using var service = await OperatorInstance.StartAsync(OperatorInstance.Settings(folders, smtpPort: smtp.Port));
 
         Assert.Equal((200, "0"), await AppForm.PostAsync(service.Client, AppForm.Fields()));
@@ -93,6 +97,7 @@ public sealed class MailedOnceTests : IDisposable
 
         var mails = smtp.Received;
         Assert.Equal(copies, mails.Count);
+        Assert.Equal(chunking ? copies : 0, smtp.Chunked);
         Assert.Single(mails.Select(m => m.MessageId).Distinct());
         Assert.StartsWith($"quillmoor-request-{row.Id}.", mails[0].MessageId);
         Assert.Equal((copies, Math.Min(drops, copies)), (row.Attempts, row.Unconfirmed));
