@@ -278,14 +278,14 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     private NpgsqlCommand Insert(NpgsqlConnection connection, WithdrawalForm form, DateTimeOffset receivedAt, string client, CancellationToken abandon)
     {
         abandon.ThrowIfCancellationRequested();
-        var insert = new NpgsqlCommand($"""
-            INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
-            VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client, {Turn})
-            ON CONFLICT (dedup_key) DO NOTHING
-            RETURNING id;
-            """, connection);
+        var known = Interlocked.Read(ref front);
+        var insert = new NpgsqlCommand(known >= 0 ? InsertAtFront : InsertLookingUpFront, connection);
         AddForm(insert, form, receivedAt, client);
-        insert.Parameters.AddWithValue("front", NpgsqlDbType.Bigint, Interlocked.Read(ref front) is var known && known >= 0 ? known : DBNull.Value);
+        if (known >= 0)
+        {
+            insert.Parameters.AddWithValue("front", NpgsqlDbType.Bigint, known);
+        }
+
         return insert;
     }
 
@@ -319,14 +319,32 @@ public sealed class PostgresRequestStore : IRequestStore, IDisposable
     /// clients with a backlog but behind those that joined before it; a client with requests
     /// waiting takes the round after its latest. So a newcomer waits for no backlog, and a busy
     /// client gets one request a round. Each part is one look-up in an index; the first turn
-    /// waiting is known from this instance's last claim, and looked up only before the first.
+    /// waiting is known from this instance's last claim (@front), and looked up only before the first.
+    /// The two cases are two statements: the server plans a kept statement once for all its
+    /// values only while that plan looks no costlier than one made for the values at hand, and
+    /// a single statement with COALESCE(@front, look-ups) lost that comparison as soon as the
+    /// table's statistics were first gathered (a plan for a known front leaves the look-ups out),
+    /// after which every insert was planned anew: 0.18 ms of the server's time a form.
     /// </summary>
-    private const string Turn = """
+    private static string Turn(string round) => $"""
         (SELECT CASE WHEN mine.next IS NULL OR mine.next <= served.round THEN 2 * served.round ELSE 2 * mine.next + 1 END
-         FROM (SELECT COALESCE(@front, (SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
-                               (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0) / 2 AS round) AS served,
+         FROM (SELECT {round} / 2 AS round) AS served,
               (SELECT MAX(turn) / 2 + 1 AS next FROM requests WHERE client = @client) AS mine)
         """;
+
+    private static string InsertWithTurn(string round) => $"""
+        INSERT INTO requests (received_at, reference, dedup_key, apps, uid, coins, address, miner, next_attempt_at, client, turn)
+        VALUES (@received, @reference, @key, @apps, @uid, @coins, @address, @miner, @received, @client, {Turn(round)})
+        ON CONFLICT (dedup_key) DO NOTHING
+        RETURNING id;
+        """;
+
+    private static readonly string InsertAtFront = InsertWithTurn("@front");
+
+    private static readonly string InsertLookingUpFront = InsertWithTurn("""
+        COALESCE((SELECT turn FROM requests WHERE state = 'pending' AND attempts = 0 ORDER BY turn, id LIMIT 1),
+                 (SELECT turn FROM requests ORDER BY id DESC LIMIT 1), 0)
+        """);
 
     // The lowest turn of the requests this instance last claimed for their first attempt: the
     // front of the queue, as good as looked up, without walking over what was sent since. -1
