@@ -158,7 +158,7 @@ public sealed class DeliveryWorker(
 
                 await session.IdleAsync();
                 wait = await UntilNextDueAsync(stopping);
-                storeOutage.Up();
+                storeOutage.Up(began);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {

@@ -96,7 +96,7 @@ public static class MailRelay
             return Results.Text("request could not be stored\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status500InternalServerError);
         }
 
-        outage.Up();
+        outage.Up(began);
         if (outcome.IsDuplicate)
         {
             log.RequestDuplicate(remote, outcome.Id, form!.Reference);

@@ -65,14 +65,25 @@ public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<
         }
     }
 
-    /// <summary>The store has answered; logged only when it was down until now.</summary>
-    public void Up()
+    /// <summary>
+    /// The store has answered an operation begun at <paramref name="began"/> (<see cref="Mark"/>);
+    /// logged only when it was down until now. An operation begun before the store went down that
+    /// ends well afterwards (one the server finished while it was shutting down) does not show
+    /// that the store answers again.
+    /// </summary>
+    public void Up(long began)
     {
         // Read first: while the store is up, as nearly always, a stored form writes nothing shared.
-        if (Volatile.Read(ref downSince) == 0)
+        var since = Volatile.Read(ref downSince);
+        if (since == 0 || began < since)
         {
             return;
         }
+
+        // A connection that was in use when the store went down comes back to its pool after the
+        // pools were dropped, broken by the outage; dropped once more before the store counts as up
+        // again, no operation begun from now on can meet one.
+        store.DropConnections();
 
         // Before the store counts as up again, so that no failure of an operation begun earlier
         // can count as a new outage.
@@ -81,9 +92,9 @@ public sealed class StoreOutage(IRequestStore store, TimeProvider time, ILogger<
         {
         }
 
-        if (Interlocked.Exchange(ref downSince, 0) is var since and not 0)
+        if (Interlocked.Exchange(ref downSince, 0) is var down and not 0)
         {
-            log.StoreUp(store.Description, time.GetElapsedTime(since).TotalSeconds);
+            log.StoreUp(store.Description, time.GetElapsedTime(down).TotalSeconds);
         }
     }
 }

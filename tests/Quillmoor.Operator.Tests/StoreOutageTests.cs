@@ -75,6 +75,8 @@ public sealed class StoreOutageTests : IDisposable
         Assert.Equal(200, back.Status);
         Assert.All(after, r => Assert.Equal((200, "0"), (r.Status, r.Body)));
         var outage = logs.Lines.Where(l => l.Category == OutageCategory).ToList();
+        var shown = string.Join("\n", outage.Select(l => $"{l.Level}: {l.Text}"));
+        Assert.True(outage.Count == 2, shown);
         Assert.Collection(outage,
             down => Assert.True(down.Level == LogLevel.Error && down.Text.Contains("is not answering", StringComparison.Ordinal), down.Text),
             up => Assert.True(up.Level == LogLevel.Warning && up.Text.Contains("answers again", StringComparison.Ordinal), up.Text));
@@ -105,11 +107,16 @@ public sealed class StoreOutageTests : IDisposable
         var tracker = new StoreOutage(store, clock, factory.CreateLogger<StoreOutage>());
         var lost = new TimeoutException("the server did not answer");
 
+        var before = tracker.Mark();
+        clock.Advance(TimeSpan.FromSeconds(1));
         tracker.Down(lost, tracker.Mark());
+        // An operation begun before the store went down, ending well now, is no sign of its return.
+        tracker.Up(before);
+        Assert.True(tracker.IsDown);
         clock.Advance(TimeSpan.FromSeconds(1));
         var early = tracker.Mark();
         clock.Advance(TimeSpan.FromSeconds(1));
-        tracker.Up();
+        tracker.Up(tracker.Mark());
         clock.Advance(TimeSpan.FromSeconds(1));
         var late = tracker.Mark();
         tracker.Down(lost, operation.StartsWith("begun before", StringComparison.Ordinal) ? early : late);
