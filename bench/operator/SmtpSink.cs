@@ -155,9 +155,9 @@ public sealed class SmtpSink : IAsyncDisposable
                         // A message's lines are read as text only where a reference is kept.
                         if (!IsEndOfData(bytes))
                         {
-                            if (keep && Encoding.Latin1.GetString(bytes) is var text && text.StartsWith("Reference:", StringComparison.Ordinal))
+                            if (keep && ReferenceOn(Encoding.Latin1.GetString(bytes)) is { } found)
                             {
-                                reference = text["Reference:".Length..].Trim();
+                                reference = found;
                             }
 
                             continue;
@@ -169,7 +169,8 @@ public sealed class SmtpSink : IAsyncDisposable
                         continue;
                     }
 
-                    var verb = Encoding.Latin1.GetString(bytes).TrimEnd('\r').Split(' ', 2)[0].ToUpperInvariant();
+                    var words = Encoding.Latin1.GetString(bytes).TrimEnd('\r').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var verb = words.Length > 0 ? words[0].ToUpperInvariant() : "";
                     if (verb == "QUIT")
                     {
                         replies.Append("221 bye\r\n");
@@ -179,7 +180,6 @@ public sealed class SmtpSink : IAsyncDisposable
 
                     if (verb == "BDAT")
                     {
-                        var words = Encoding.Latin1.GetString(bytes).TrimEnd('\r').Split(' ', StringSplitOptions.RemoveEmptyEntries);
                         chunkLeft = long.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture);
                         chunkLast = words.Length > 2 && words[2].Equals("LAST", StringComparison.OrdinalIgnoreCase);
                         if (chunkLeft == 0)
@@ -219,14 +219,18 @@ public sealed class SmtpSink : IAsyncDisposable
     {
         foreach (var line in Encoding.Latin1.GetString(message.GetBuffer(), 0, (int)message.Length).Split('\n'))
         {
-            if (line.StartsWith("Reference:", StringComparison.Ordinal))
+            if (ReferenceOn(line) is { } found)
             {
-                return line["Reference:".Length..].Trim();
+                return found;
             }
         }
 
         return "";
     }
+
+    /// <summary>The reference on a message's "Reference:" line; null for any other line.</summary>
+    private static string? ReferenceOn(string line) =>
+        line.StartsWith("Reference:", StringComparison.Ordinal) ? line["Reference:".Length..].Trim() : null;
 
     /// <summary>The line "." (with or without its CR) that ends a message's data.</summary>
     private static bool IsEndOfData(ReadOnlySequence<byte> line)
