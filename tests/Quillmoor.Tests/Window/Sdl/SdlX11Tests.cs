@@ -113,7 +113,11 @@ public class SdlX11Tests
         Assert.False(slow.IsCompleted, "the burst took longer than the slow frame");
         slow.Wait();
 
-        var got = probe.WaitForEvents(e => e.Skip(before).Count(p => p.StartsWith("PointerPressed", StringComparison.Ordinal)) >= 50, "fifty presses and releases");
+        // Waits for the last event sent, the fifth Tab's release, as well as for the clicks.
+        var got = probe.WaitForEvents(
+            e => e.Skip(before).Count(p => p.StartsWith("PointerPressed", StringComparison.Ordinal)) >= 50
+                && e.Skip(before).Count(p => p.StartsWith("KeyPressed { Key = Tab", StringComparison.Ordinal)) >= 10,
+            "fifty presses and releases and ten of Tab");
         var byPoll = probe.EventsByPoll.Skip(before)
             .Where(p => p.Event.StartsWith("PointerPressed", StringComparison.Ordinal) || p.Event.StartsWith("KeyPressed { Key = Tab", StringComparison.Ordinal)).ToList();
         Assert.Single(byPoll.Select(p => p.Poll).Distinct());
