@@ -359,7 +359,47 @@ public sealed class WindowSession : IDisposable
 
     public void Map() => Xdotool("windowmap", "--sync", WindowId);
 
-    public void Type(string text) => ToFocusedWindow("type", "--delay", "80", text);
+    /// <summary>
+    /// Types the text as a keyboard would. A character that the keyboard map lacks is first given a
+    /// key of its own that no layout uses, for the rest of the session: left to itself, xdotool rebinds
+    /// one spare key for each such character and takes the binding back after the release, and a window
+    /// that is busy for a frame then reads the key through the map as it stands by then and gets nothing.
+    /// </summary>
+    public void Type(string text)
+    {
+        BindKeysFor(text);
+        ToFocusedWindow("type", "--delay", "80", text);
+    }
+
+    private readonly Dictionary<int, int> keyFor = new();
+
+    private void BindKeysFor(string text)
+    {
+        var wanted = text.EnumerateRunes().Where(r => r.Value > 0x7E).Select(r => r.Value).Distinct()
+            .Where(c => !keyFor.ContainsKey(c)).ToList();
+        if (wanted.Count == 0) return;
+        var spare = new Queue<int>(Tool("xmodmap", "-pke").Split('\n')
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f.Length == 3 && f[0] == "keycode" && f[2] == "=")
+            .Select(f => int.Parse(f[1], CultureInfo.InvariantCulture)));
+        if (spare.Count < wanted.Count)
+            throw new InvalidOperationException($"the keyboard map has {spare.Count} spare keys for {wanted.Count} characters; type the text in parts");
+        var args = new List<string>();
+        foreach (var c in wanted)
+        {
+            var key = spare.Dequeue();
+            keyFor[c] = key;
+            args.AddRange(["-e", FormattableString.Invariant($"keycode {key} = U{c:X4}")]);
+        }
+        Tool("xmodmap", args.ToArray());
+    }
+
+    private void UnbindKeys()
+    {
+        if (keyFor.Count == 0) return;
+        Tool("xmodmap", keyFor.Values.SelectMany(k => new[] { "-e", FormattableString.Invariant($"keycode {k} =") }).ToArray());
+        keyFor.Clear();
+    }
 
     /// <summary>Turns the mouse wheel over a point; positive turns scroll down.</summary>
     public void Wheel(float x, float y, int turns)
@@ -449,6 +489,7 @@ public sealed class WindowSession : IDisposable
             process.WaitForExit();
         }
         process?.Dispose();
+        UnbindKeys();
         folder.Dispose();
     }
 }

@@ -16,7 +16,8 @@ public class WorldTextTests
     public void A_name_typed_in_any_script_is_saved_as_typed(string script, string name)
     {
         // A letter typed after the name and taken off again: what stays is the name as typed.
-        Assert.True(name == TypeAndSave(name + "x", backspaces: 1), script);
+        var saved = TypeAndSave(name + "x", backspaces: 1);
+        Assert.True(name == saved, $"{script}: saved {CodePoints(saved)}, typed {CodePoints(name)}");
     }
 
     [WindowTheory("input:Buttonscript.fullnameid", "button:Buttonscript.ProfileButtonOK")]
@@ -35,6 +36,9 @@ public class WorldTextTests
         while (elements.MoveNext()) last = elements.ElementIndex;
         Assert.Equal(name[..last], TypeAndSave(name, backspaces: 1));
     }
+
+    private static string CodePoints(string text) =>
+        string.Join(" ", text.EnumerateRunes().Select(r => $"U+{r.Value:X4}"));
 
     private static string TypeAndSave(string typed, int backspaces)
     {
