@@ -99,7 +99,7 @@ def command(run, frames):
     program, record, how, host = run
     if program in ("bare", "baresdl"):
         exe = "BareWindow" if program == "bare" else "BareSdlWindow"
-        return [os.path.join(work, program, exe), str(frames)]
+        return [os.path.join(work, program, exe), str(frames)] + ([how] if how else [])
     cmd = [os.path.join(work, program, "Quillmoor"), "--prefs", fresh_prefs(record),
            "--text-host", host or REFUSED, "--mail-relay", REFUSED]
     if how == "frames":
@@ -334,7 +334,9 @@ def main():
     # The apps measured: this one, and with --before the build of an earlier version beside it.
     apps = ["app"] + (["before"] if args.before else [])
     # What each run is: (program folder, record, how, text host).
-    runs = {"raylib": ("bare", None, None, None), "sdl": ("baresdl", None, None, None)}
+    # "sdl-strip": the bare SDL window presenting only a strip each frame, the floor of a moving ticker.
+    runs = {"raylib": ("bare", None, None, None), "sdl": ("baresdl", None, None, None),
+            "sdl-strip": ("baresdl", None, "strip", None)}
     for a in apps:
         runs.update({
             a: (a, "record-sixteen", "frames", None),
@@ -349,8 +351,8 @@ def main():
         })
     # The runs of a round, in turn: (what, frames, kind); the programs compared side by side.
     programs = apps + ["raylib", "sdl"]
-    order = [(w, F, "t") for w in programs] + [(a + "-still", F, "t") for a in apps]
-    order += [(w, S, "t") for w in programs] + [(a + "-still", S, "t") for a in apps]
+    order = [(w, F, "t") for w in programs + ["sdl-strip"]] + [(a + "-still", F, "t") for a in apps]
+    order += [(w, S, "t") for w in programs + ["sdl-strip"]] + [(a + "-still", S, "t") for a in apps]
     order += [(w, 0, "probe") for w in programs]
     for n in (F, S):
         order += [(a + k, n, "t") for a in apps for k in ("-rules", "-rules-still")]
@@ -399,8 +401,10 @@ def report(results, F, S, apps):
     def less(a, b):
         return None if a is None or b is None else a - b
 
-    names = {"app": "app", "before": "app before", "raylib": "bare Raylib", "sdl": "bare SDL"}
+    names = {"app": "app", "before": "app before", "raylib": "bare Raylib", "sdl": "bare SDL",
+             "sdl-strip": "bare SDL, strip only"}
     programs = apps + ["raylib", "sdl"]
+    columns = programs + ["sdl-strip"]
     label, col = 60, 26
     print(f"\n{F} frames a run; steady state: a run of {F} frames less a run of {S}, over the {F - S} frames between;")
     print(f"{args.rounds} rounds, every run under a fresh Xvfb (1280x1024, 24 bit); the program on cores {args.cores}, "
@@ -408,16 +412,16 @@ def report(results, F, S, apps):
     if args.before:
         print(f"app before: {args.before}")
     print("CPU = program + X server. Each figure: min / median / max over the rounds.\n")
-    print(f"{'':{label}}" + "".join(f"{names[w]:{col}}" for w in programs))
+    print(f"{'':{label}}" + "".join(f"{names[w]:{col}}" for w in columns))
 
     def row(name, fn, fmt, which=programs):
-        cells = [stat(per(lambda r, w=w: fn(w, r)), fmt) if w in which else "" for w in programs]
+        cells = [stat(per(lambda r, w=w: fn(w, r)), fmt) if w in which else "" for w in columns]
         print(f"{name:{label}}" + "".join(f"{c:{col}}" for c in cells))
 
-    row(f"CPU s, whole run of {F} frames", lambda w, r: get(w, F, "t", "cpu", r), "%.2f")
-    row("  of which the program", lambda w, r: get(w, F, "t", "prog", r), "%.2f")
-    row("  of which the X server", lambda w, r: get(w, F, "t", "x", r), "%.2f")
-    row("steady CPU ms a frame, ticker moving", lambda w, r: steady(w, r), "%.3f")
+    row(f"CPU s, whole run of {F} frames", lambda w, r: get(w, F, "t", "cpu", r), "%.2f", columns)
+    row("  of which the program", lambda w, r: get(w, F, "t", "prog", r), "%.2f", columns)
+    row("  of which the X server", lambda w, r: get(w, F, "t", "x", r), "%.2f", columns)
+    row("steady CPU ms a frame, ticker moving", lambda w, r: steady(w, r), "%.3f", columns)
     row("steady CPU ms a frame, ticker stopped", lambda w, r: steady(w + "-still", r), "%.3f", apps)
     row(f"peak RSS MB, run of {F}", lambda w, r: get(w, F, "t", "rss", r), "%.1f")
     row("first frame on the screen, ms from exec (seen outside)", lambda w, r: get(w, 0, "probe", "visible", r), "%.0f")
@@ -442,6 +446,7 @@ def report(results, F, S, apps):
         ("first frame on the screen / bare Raylib", 0.8,
          lambda a, r: ratio(get(a, 0, "probe", "visible", r), get("raylib", 0, "probe", "visible", r))),
         ("steady ticker frame / bare SDL", 0.2, lambda a, r: ratio(steady(a, r), steady("sdl", r))),
+        ("steady ticker frame / bare SDL, strip only", None, lambda a, r: ratio(steady(a, r), steady("sdl-strip", r))),
         ("whole run CPU / bare SDL", None, lambda a, r: ratio(get(a, F, "t", "cpu", r), get("sdl", F, "t", "cpu", r))),
         ("peak RSS / bare SDL", None, lambda a, r: ratio(get(a, F, "t", "rss", r), get("sdl", F, "t", "rss", r))),
         ("first frame on the screen / bare SDL", None,
@@ -453,6 +458,9 @@ def report(results, F, S, apps):
             values = per(lambda r, a=a: fn(a, r))
             cells += f"{stat(values, '%.3f'):{col}}{verdict(values, goal):8}"
         print(f"{name:{label}}{('<= %.1f' % goal) if goal is not None else '-':10}{cells}")
+
+    floor = per(lambda r: ratio(steady("sdl-strip", r), steady("sdl", r)))
+    print(f"{'bare SDL, strip only / bare SDL, steady frame':{label}}{'-':10}{stat(floor, '%.3f')}")
 
     print("\nabsolute goals (min / median / max)")
     print(f"{'':{label}}{'goal':10}" + "".join(f"{names[a]:{col}}{'':8}" for a in apps))

@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # The desktop window against the two windows a developer could pick instead: a bare Raylib window
-# (bare/) and a bare SDL window that fills and presents its whole surface every frame (bare-sdl/).
+# (bare/) and a bare SDL window that fills and presents its whole surface every frame (bare-sdl/);
+# the bare SDL window also runs presenting only a strip of 28 rows each frame, the least an SDL
+# window can do to keep a moving ticker on the screen.
 # All three are Native AOT builds (dotnet publish -r linux-x64), what a player gets.
 #
 # Every run gets a fresh Xvfb of its own. The programs are pinned with taskset to the same CORES
