@@ -65,8 +65,8 @@ unsafe
             Console.WriteLine($"bare-sdl: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
         var due = (long)((i + 1) * frameTicks);
         var left = due - started.ElapsedTicks;
-        // One sleep to the frame's due time, as the app sleeps. SDL_DelayPrecise would wake every
-        // millisecond and spin out the last one, about 0.6 ms of CPU a frame that is not the window's.
+        // One sleep to the frame's due time, as the app sleeps. SDL_DelayPrecise wakes about every
+        // millisecond and may busy-wait at the end: about 0.6 ms of CPU a frame that is not the window's.
         if (left > 0) SDL_DelayNS((ulong)(left * 1_000_000_000.0 / Stopwatch.Frequency));
     }
     Console.WriteLine($"bare-sdl: {i} frames in {started.Elapsed.TotalSeconds:F2} s");
