@@ -351,8 +351,10 @@ def main():
         })
     # The runs of a round, in turn: (what, frames, kind); the programs compared side by side.
     programs = apps + ["raylib", "sdl"]
-    order = [(w, F, "t") for w in programs + ["sdl-strip"]] + [(a + "-still", F, "t") for a in apps]
-    order += [(w, S, "t") for w in programs + ["sdl-strip"]] + [(a + "-still", S, "t") for a in apps]
+    # The strip-only window is timed beside the others; its first frame is the bare SDL window's.
+    timed = programs + ["sdl-strip"]
+    order = [(w, F, "t") for w in timed] + [(a + "-still", F, "t") for a in apps]
+    order += [(w, S, "t") for w in timed] + [(a + "-still", S, "t") for a in apps]
     order += [(w, 0, "probe") for w in programs]
     for n in (F, S):
         order += [(a + k, n, "t") for a in apps for k in ("-rules", "-rules-still")]

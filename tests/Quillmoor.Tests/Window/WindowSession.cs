@@ -24,6 +24,8 @@ public sealed class WindowSession : IDisposable
     private readonly TempFolder folder = new();
     private Process? process;
     private Task<string>? output;
+    // The spare keys that Type bound, by the character each now types; unbound when the session ends.
+    private readonly Dictionary<int, int> keyFor = new();
 
     public string Prefs => folder.Path;
     public string ScreenshotPath => folder.File("screen.png");
@@ -370,8 +372,6 @@ public sealed class WindowSession : IDisposable
         BindKeysFor(text);
         ToFocusedWindow("type", "--delay", "80", text);
     }
-
-    private readonly Dictionary<int, int> keyFor = new();
 
     private void BindKeysFor(string text)
     {
